@@ -1,0 +1,37 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Lastcard.Core.Hashing;
+
+/// <summary>
+/// The four-character table hash that client and server compare at every change of turn:
+/// MD5 of the opponents' card total followed by the own hand's card ids (decimal, no separators),
+/// in uppercase hex, first four characters.
+/// </summary>
+public static class StateHash
+{
+    /// <summary>The text that is hashed.</summary>
+    /// <param name="opponentCardTotal">The number of cards in all opponents' hands together.</param>
+    /// <param name="handIds">The own hand's card ids in hand order.</param>
+    public static string Text(int opponentCardTotal, IEnumerable<int> handIds)
+    {
+        ArgumentNullException.ThrowIfNull(handIds);
+        var sb = new StringBuilder();
+        sb.Append(opponentCardTotal.ToString(CultureInfo.InvariantCulture));
+        foreach (int id in handIds)
+        {
+            sb.Append(id.ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The four-character hash of a table.</summary>
+    /// <param name="opponentCardTotal">The number of cards in all opponents' hands together.</param>
+    /// <param name="handIds">The own hand's card ids in hand order.</param>
+    public static string Compute(int opponentCardTotal, IEnumerable<int> handIds)
+    {
+        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(Text(opponentCardTotal, handIds)));
+        return Convert.ToHexString(digest, 0, 2);
+    }
+}

@@ -1,0 +1,607 @@
+using System.Diagnostics;
+using Lastcard.Core.Cards;
+using Lastcard.Core.Hashing;
+using Lastcard.Core.Protocol;
+using Lastcard.Server.Lobby;
+using Lastcard.Server.Sessions;
+using Lastcard.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Lastcard.Server.Game;
+
+/// <summary>
+/// One authoritative game. Every change happens under one lock, from player messages and from timers alike;
+/// a timer carries the turn token it was set for and does nothing once the turn has moved on.
+/// Messages are queued to the players' connections, so the lock is never held across network waits.
+/// </summary>
+internal sealed class GameRoom
+{
+    private readonly ServerContext ctx;
+    private readonly ILogger log;
+    private readonly Random random;
+    private readonly object gate = new();
+    private readonly Seat[] seats;
+    private readonly List<Timer> timers = new();
+    private List<Card> stock = new();
+    private List<Card> discard = new();
+    private string? wish;
+    private bool descending;
+    private bool skipNext;
+    private bool takeTwoNext;
+    private int turn = -1;
+    private int token;
+    private bool turnsStarted;
+    private TurnStage stage = TurnStage.NotStarted;
+
+    public GameRoom(ServerContext ctx, string id, long stake, IReadOnlyList<LobbyMember> members, Random random)
+    {
+        this.ctx = ctx;
+        Id = id;
+        Stake = stake;
+        this.random = random;
+        log = ctx.Loggers.CreateLogger("Lastcard.Game");
+        seats = members.Select((m, i) => new Seat(i, m.Session, m.Name, m.Avatar)).ToArray();
+    }
+
+    public string Id { get; }
+
+    public long Stake { get; }
+
+    public int PlayerCount => seats.Length;
+
+    /// <summary>Deals and announces the game; the first turn waits until every player has asked for the table.</summary>
+    public void Begin()
+    {
+        lock (gate)
+        {
+            Card[] deck = Deck.Build(random);
+            int n = seats.Length;
+            for (int i = 0; i < n; i++)
+            {
+                seats[i].Hand.AddRange(deck.Skip(Deck.HandSize * i).Take(Deck.HandSize));
+            }
+            stock = deck.Skip(Deck.HandSize * n).Take(Deck.Size - 1 - Deck.HandSize * n).ToList();
+            discard = new List<Card> { deck[Deck.Size - 1] };
+            foreach (var s in seats.Where(s => s.Listening))
+            {
+                int index = s.Index;
+                s.Session!.Send(ProtocolActions.StartGame, w =>
+                {
+                    w.WriteNumber("playerIndex", index);
+                    w.WriteNumber("playerCount", n);
+                });
+            }
+            Schedule(ctx.Options.FirstTurnGrace, StartFirstTurn);
+            if (seats.All(s => !s.Listening))
+            {
+                StartFirstTurn();
+            }
+        }
+    }
+
+    /// <summary>"getGameState": the table as this player sees it.</summary>
+    public void SendState(int index)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            if (!seat.Listening || stage == TurnStage.Over)
+            {
+                return;
+            }
+            seat.HadState = true;
+            SendTable(seat);
+            if (turnsStarted && !seat.SawTurn)
+            {
+                SendChangeTurn(seat);
+            }
+            if (!turnsStarted && seats.Where(s => s.Listening).All(s => s.HadState))
+            {
+                StartFirstTurn();
+            }
+        }
+    }
+
+    /// <summary>"putCard": lays the card if it is this player's move, the card is in the hand and it matches.</summary>
+    public void PutCard(int index, int cardId)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            if (!seat.Listening)
+            {
+                return;
+            }
+            string? refusal = index != turn || stage is not (TurnStage.Start or TurnStage.AfterTake) ? "not the player's move"
+                : seat.Hand.FirstOrDefault(c => c.id == cardId) is not { } card ? "card not in hand"
+                : MatchRule.Check(Top.name, card.name, wish) == CardTypes.NotPlayable ? "card does not match"
+                : null;
+            if (refusal != null)
+            {
+                log.LogDebug("Refused a put in {Game} by seat {Seat}: {Reason}", Id, index, refusal);
+                seat.Session!.Send(ProtocolActions.InvalidMove, w => w.WriteNumber("id", cardId));
+                return;
+            }
+            Card played = seat.Hand.First(c => c.id == cardId);
+            Put(seat, played, MatchRule.Check(Top.name, played.name, wish));
+        }
+    }
+
+    /// <summary>"takeCard": draws one card at the start of the player's move.</summary>
+    public void TakeCard(int index)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            if (!seat.Listening || index != turn || stage != TurnStage.Start)
+            {
+                log.LogDebug("Ignored a take in {Game} by seat {Seat} out of turn", Id, index);
+                return;
+            }
+            TakeAndContinue(seat, playIfPossible: false);
+        }
+    }
+
+    /// <summary>"setColor": the wish after a wish card.</summary>
+    public void SetColor(int index, string? color)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            if (!seat.Listening || index != turn || stage != TurnStage.ChoosingColor)
+            {
+                return;
+            }
+            if (!CardNames.IsSuit(color))
+            {
+                seat.Session!.Send(ProtocolActions.PromptColorSwitch);
+                return;
+            }
+            SetWish(color!);
+        }
+    }
+
+    /// <summary>A player cancels or drops: the stake is forfeit and the others are told.</summary>
+    public void Leave(int index, string reason)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            if (!seat.Active || stage == TurnStage.Over)
+            {
+                return;
+            }
+            seat.Active = false;
+            log.LogInformation("Seat {Seat} of {Game} ({Device}) left: {Reason}; its stake is forfeit", index, Id, Net.LogText.ShortId(seat.DeviceId), reason);
+            ToListeners(ProtocolActions.PlayerLeft, w =>
+            {
+                w.WriteString("name", seat.Name);
+                w.WriteString("reason", reason);
+            });
+            var active = seats.Where(s => s.Active).ToList();
+            if (active.Count <= 1 || active.All(s => s.IsComputer))
+            {
+                Finish(active.FirstOrDefault());
+                return;
+            }
+            if (!turnsStarted)
+            {
+                if (seats.Where(s => s.Listening).All(s => s.HadState))
+                {
+                    StartFirstTurn();
+                }
+                return;
+            }
+            if (index == turn && stage is TurnStage.Start or TurnStage.AfterTake or TurnStage.ChoosingColor)
+            {
+                NewToken();
+                NextTurn();
+            }
+        }
+    }
+
+    /// <summary>Ends the game without a winner and returns every stake (server shutdown).</summary>
+    public void Abort()
+    {
+        lock (gate)
+        {
+            if (stage == TurnStage.Over)
+            {
+                return;
+            }
+            stage = TurnStage.Over;
+            NewToken();
+            try
+            {
+                ctx.Store.RefundGame(Id);
+            }
+            catch (Exception ex)
+            {
+                log.LogError(ex, "Refund of {Game} failed; it is refunded at the next start", Id);
+            }
+            Detach();
+        }
+    }
+
+    private Card Top => discard[^1];
+
+    private void StartFirstTurn()
+    {
+        if (turnsStarted || stage == TurnStage.Over)
+        {
+            return;
+        }
+        turnsStarted = true;
+        int first = seats[0].Active ? 0 : NextActive(0);
+        BeginTurn(first);
+    }
+
+    private void BeginTurn(int index)
+    {
+        NewToken();
+        turn = index;
+        stage = TurnStage.Start;
+        foreach (var s in seats.Where(s => s.Listening))
+        {
+            SendChangeTurn(s);
+        }
+        Seat seat = seats[index];
+        if (takeTwoNext)
+        {
+            takeTwoNext = false;
+            Draw(seat);
+            Draw(seat);
+        }
+        if (seat.IsComputer)
+        {
+            Schedule(ctx.Options.ComputerThinkTime, () => AutoMove(seat));
+            return;
+        }
+        if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is null)
+        {
+            seat.Session!.Send(ProtocolActions.WiggleStack);
+        }
+        Schedule(ctx.Options.ImpatienceAfter, () => seat.Session!.Send(ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
+        Schedule(ctx.Options.UrgentImpatienceAfter, () => seat.Session!.Send(ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 1)));
+        Schedule(ctx.Options.TurnTimeLimit, () =>
+        {
+            log.LogInformation("Time is up for seat {Seat} of {Game}; the server moves for it", seat.Index, Id);
+            AutoMove(seat);
+        });
+    }
+
+    private void Put(Seat seat, Card card, int type)
+    {
+        seat.Hand.Remove(card);
+        discard.Add(card);
+        wish = null;
+        int index = seat.Index;
+        ToListeners(ProtocolActions.PlayerPutCard, w =>
+        {
+            w.WriteNumber("playerIndex", index);
+            GamePayloads.WriteCard(w, "card", card);
+        });
+        if (seat.Hand.Count == 0)
+        {
+            Finish(seat);
+            return;
+        }
+        switch (type)
+        {
+            case CardTypes.DrawTwo:
+                takeTwoNext = true;
+                ShowState(CardTypes.DrawTwo, NextActive(index));
+                break;
+            case CardTypes.Skip:
+                skipNext = true;
+                ShowState(CardTypes.Skip, NextActive(index));
+                break;
+            case CardTypes.Reverse:
+                descending = !descending;
+                ShowState(CardTypes.Reverse, index);
+                break;
+            case CardTypes.Wish:
+                if (seat.IsComputer)
+                {
+                    SetWish(ComputerPolicy.ChooseSuit(seat.Hand.Append(card)));
+                }
+                else
+                {
+                    stage = TurnStage.ChoosingColor;
+                    seat.Session!.Send(ProtocolActions.PromptColorSwitch);
+                }
+                return;
+        }
+        EndTurn();
+    }
+
+    private void SetWish(string color)
+    {
+        wish = color;
+        ToListeners(ProtocolActions.ColorChanged, w => w.WriteString("colorChanged", color));
+        EndTurn();
+    }
+
+    private void ShowState(int status, int player)
+        => ToListeners(ProtocolActions.ShowState, w =>
+        {
+            w.WriteNumber("card", status);
+            w.WriteNumber("player", player);
+        });
+
+    /// <summary>Draws one card; then the player must lay a playable card if it holds one, otherwise the turn ends.</summary>
+    private void TakeAndContinue(Seat seat, bool playIfPossible)
+    {
+        if (Draw(seat) is null)
+        {
+            EndTurn();
+            return;
+        }
+        var playable = ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish);
+        if (playable is null)
+        {
+            EndTurn();
+        }
+        else if (playIfPossible)
+        {
+            Put(seat, playable.Value.Card, playable.Value.Type);
+        }
+        else
+        {
+            stage = TurnStage.AfterTake;
+        }
+    }
+
+    /// <summary>The move the server makes for a computer player, or for a player whose time is up.</summary>
+    private void AutoMove(Seat seat)
+    {
+        if (seat.Index != turn)
+        {
+            return;
+        }
+        switch (stage)
+        {
+            case TurnStage.Start:
+                if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } first)
+                {
+                    Put(seat, first.Card, first.Type);
+                }
+                else
+                {
+                    TakeAndContinue(seat, playIfPossible: true);
+                }
+                break;
+            case TurnStage.AfterTake:
+                if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } next)
+                {
+                    Put(seat, next.Card, next.Type);
+                }
+                else
+                {
+                    EndTurn();
+                }
+                break;
+            case TurnStage.ChoosingColor:
+                SetWish(ComputerPolicy.ChooseSuit(seat.Hand.Append(Top)));
+                break;
+        }
+    }
+
+    private Card? Draw(Seat seat)
+    {
+        if (stock.Count == 0)
+        {
+            Refill();
+        }
+        if (stock.Count == 0)
+        {
+            return null;
+        }
+        Card card = stock[^1];
+        stock.RemoveAt(stock.Count - 1);
+        seat.Hand.Add(card);
+        int index = seat.Index;
+        foreach (var s in seats.Where(s => s.Listening))
+        {
+            if (s == seat)
+            {
+                s.Session!.Send(ProtocolActions.MyPlayerTakeCard, w =>
+                {
+                    w.WriteNumber("playerIndex", index);
+                    GamePayloads.WriteCard(w, "card", card);
+                });
+            }
+            else
+            {
+                s.Session!.Send(ProtocolActions.PlayerTakeCard, w => w.WriteNumber("playerIndex", index));
+            }
+        }
+        return card;
+    }
+
+    /// <summary>An empty stock is rebuilt from the discard pile under its top card, shuffled; every table is redealt.</summary>
+    private void Refill()
+    {
+        if (discard.Count < 2)
+        {
+            return;
+        }
+        Card top = Top;
+        var rest = discard.Take(discard.Count - 1).ToList();
+        int[] order = Deck.Shuffle(rest.Count, random);
+        stock = order.Select(i => rest[i]).ToList();
+        discard = new List<Card> { top };
+        log.LogDebug("Stock of {Game} refilled with {Count} cards", Id, stock.Count);
+        foreach (var s in seats.Where(s => s.Listening && s.HadState))
+        {
+            SendTable(s);
+        }
+    }
+
+    private void EndTurn()
+    {
+        NewToken();
+        stage = TurnStage.Between;
+        if (ctx.Options.TurnPause > TimeSpan.Zero)
+        {
+            Schedule(ctx.Options.TurnPause, NextTurn);
+        }
+        else
+        {
+            NextTurn();
+        }
+    }
+
+    private void NextTurn()
+    {
+        if (stock.Count == 0)
+        {
+            Refill();
+        }
+        int steps = skipNext ? 2 : 1;
+        skipNext = false;
+        int next = turn;
+        for (int i = 0; i < steps; i++)
+        {
+            next = NextActive(next);
+        }
+        BeginTurn(next);
+    }
+
+    private int NextActive(int from)
+    {
+        int n = seats.Length;
+        int i = from;
+        for (int k = 0; k < n; k++)
+        {
+            i = descending ? (i - 1 + n) % n : (i + 1) % n;
+            if (seats[i].Active)
+            {
+                return i;
+            }
+        }
+        return from;
+    }
+
+    private void Finish(Seat? winner)
+    {
+        stage = TurnStage.Over;
+        NewToken();
+        string payee = winner is { IsComputer: false, DeviceId: { } device } ? device : HouseAccount.Id;
+        try
+        {
+            bool settled = ctx.Store.SettleGame(Id, payee);
+            log.LogInformation("Game {Game} settled: pot to {Payee} (seat {Seat}); applied {Applied}",
+                Id, Net.LogText.ShortId(payee), winner?.Index ?? -1, settled);
+        }
+        catch (Exception ex)
+        {
+            // The escrow stays open and is refunded at the next start; no credit is lost.
+            log.LogError(ex, "Settlement of {Game} failed", Id);
+        }
+        foreach (var s in seats.Where(s => s.Listening))
+        {
+            s.Session!.Send(s == winner ? ProtocolActions.PlayerFinished : ProtocolActions.PlayerLost);
+        }
+        Detach();
+    }
+
+    private void Detach()
+    {
+        foreach (var s in seats)
+        {
+            s.Session?.GameEnded(this);
+        }
+        ctx.Games.Remove(this);
+    }
+
+    private void SendTable(Seat seat)
+    {
+        var hand = seat.Hand.ToArray();
+        var opponents = seats.Where(s => s.Active && s != seat).Select(s => (s.Index, s.Name, s.Hand.Count, s.Avatar)).ToArray();
+        var pile = discard.ToArray();
+        int stockCount = stock.Count;
+        seat.Session!.Send(ProtocolActions.UpdateState, w =>
+        {
+            GamePayloads.WriteCards(w, "playerCards", hand);
+            w.WriteStartArray("opponentsCardsCount");
+            foreach (var (index, name, count, avatar) in opponents)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("index", index);
+                w.WriteString("player", name);
+                w.WriteNumber("cardCount", count);
+                w.WriteString("avatar", avatar);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            GamePayloads.WriteCards(w, "putAwayCards", pile);
+            w.WriteNumber("takeCardsCount", stockCount);
+        });
+    }
+
+    private void SendChangeTurn(Seat seat)
+    {
+        int total = seats.Where(s => s.Active && s != seat).Sum(s => s.Hand.Count);
+        string hash = StateHash.Compute(total, seat.Hand.Select(c => c.id));
+        int current = turn;
+        seat.Session!.Send(ProtocolActions.ChangeTurn, w =>
+        {
+            w.WriteNumber("turnPlayer", current);
+            w.WriteString("state", hash);
+        });
+        if (seat.HadState)
+        {
+            seat.SawTurn = true;
+        }
+    }
+
+    private void ToListeners(string action, Action<System.Text.Json.Utf8JsonWriter> payload)
+    {
+        foreach (var s in seats)
+        {
+            if (s.Listening)
+            {
+                s.Session!.Send(action, payload);
+            }
+        }
+    }
+
+    /// <summary>Invalidates every timer of the turn that is ending.</summary>
+    private void NewToken()
+    {
+        token++;
+        foreach (var t in timers)
+        {
+            t.Dispose();
+        }
+        timers.Clear();
+    }
+
+    private void Schedule(TimeSpan delay, Action action)
+    {
+        int armed = token;
+        Timer? timer = null;
+        timer = new Timer(_ =>
+        {
+            lock (gate)
+            {
+                if (armed != token || stage == TurnStage.Over)
+                {
+                    return;
+                }
+                try
+                {
+                    action();
+                }
+                catch (Exception ex)
+                {
+                    log.LogError(ex, "A timed step of {Game} failed", Id);
+                    Debug.Fail(ex.Message);
+                }
+            }
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        timers.Add(timer);
+        timer.Change(delay, Timeout.InfiniteTimeSpan);
+    }
+}

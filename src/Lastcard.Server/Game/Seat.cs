@@ -1,0 +1,43 @@
+using Lastcard.Core.Cards;
+using Lastcard.Server.Sessions;
+
+namespace Lastcard.Server.Game;
+
+/// <summary>One player of a game at a fixed server index; a seat never moves, a player who leaves is only marked inactive.</summary>
+internal sealed class Seat
+{
+    public Seat(int index, PlayerSession? session, string name, string avatar)
+    {
+        Index = index;
+        Session = session;
+        Name = name;
+        Avatar = avatar;
+        DeviceId = session?.DeviceId;
+    }
+
+    public int Index { get; }
+
+    /// <summary>The connected player; null for a computer player.</summary>
+    public PlayerSession? Session { get; }
+
+    public string Name { get; }
+
+    public string Avatar { get; }
+
+    public string? DeviceId { get; }
+
+    public bool IsComputer => Session is null;
+
+    public List<Card> Hand { get; } = new();
+
+    public bool Active { get; set; } = true;
+
+    /// <summary>The player has asked for the table at least once.</summary>
+    public bool HadState { get; set; }
+
+    /// <summary>The player has had a turn change after its first table.</summary>
+    public bool SawTurn { get; set; }
+
+    /// <summary>A connected player still in the game, who should receive its messages.</summary>
+    public bool Listening => Active && Session is not null;
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Lastcard.Server.Net;
+using Lastcard.Server.Sessions;
+using Lastcard.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Lastcard.Server.Hosting;
+
+/// <summary>Starts the game server, stand-alone or inside another process such as the desktop app.</summary>
+public static class GameServerHost
+{
+    /// <summary>
+    /// Opens the database, refunds games a crash left unsettled, and starts listening.
+    /// The returned object holds the bound address; dispose it to stop.
+    /// </summary>
+    public static async Task<RunningGameServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = Array.Empty<string>(),
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (options.JsonLogs)
+        {
+            builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var app = builder.Build();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = loggers.CreateLogger("Lastcard.Server");
+
+        var store = new SqliteAccountStore(options.DatabasePath);
+        int refunded = store.RefundUnsettledGames();
+        if (refunded > 0)
+        {
+            log.LogWarning("Refunded the escrow of {Count} games left unsettled by an earlier stop", refunded);
+        }
+
+        var ctx = new ServerContext(options, store, loggers);
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.Map("/socket", (HttpContext http) => SocketEndpoint.HandleAsync(http, ctx, lifetime.ApplicationStopping));
+        app.MapGet("/health", () => Results.Text(JsonSerializer.Serialize(new HealthReport("ok", ctx.OpenConnections, ctx.Games.Count, ctx.Games.Finished), HealthJson.Default.HealthReport), "application/json"));
+
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var url = new Uri(addresses.First());
+        log.LogInformation("Listening on {Url}", url);
+        return new RunningGameServer(app, ctx, url);
+    }
+}

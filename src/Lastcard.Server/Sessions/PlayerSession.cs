@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Lastcard.Core.Protocol;
+using Lastcard.Server.Game;
+using Lastcard.Server.Net;
+using Lastcard.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Lastcard.Server.Sessions;
+
+/// <summary>
+/// A player's standing on one connection: the account after login, and the lobby or game the player is in.
+/// Receives every verified message of the connection, in order, and routes it.
+/// </summary>
+internal sealed class PlayerSession : IPlayerChannel
+{
+    private readonly ServerContext ctx;
+    private readonly ClientConnection connection;
+    private readonly ILogger log;
+    private readonly object gate = new();
+    private GameRoom? game;
+    private int seat;
+    private int left;
+
+    public PlayerSession(ServerContext ctx, ClientConnection connection)
+    {
+        this.ctx = ctx;
+        this.connection = connection;
+        log = ctx.Loggers.CreateLogger("Lastcard.Session");
+    }
+
+    public string? DeviceId { get; private set; }
+
+    public string Name { get; private set; } = string.Empty;
+
+    public string Avatar { get; private set; } = string.Empty;
+
+    /// <summary>The lobby this player waits in; owned by the matchmaker, read and written under its lock.</summary>
+    public Lobby.Lobby? Lobby { get; set; }
+
+    public string ShortId => LogText.ShortId(DeviceId);
+
+    /// <inheritdoc />
+    public void Send(string action, Action<Utf8JsonWriter>? payload = null) => connection.Send(action, payload);
+
+    /// <summary>Binds the session to a seat of a game that is starting.</summary>
+    public void JoinGame(GameRoom room, int seatIndex)
+    {
+        lock (gate)
+        {
+            game = room;
+            seat = seatIndex;
+        }
+    }
+
+    /// <summary>Forgets the game once it is over (only if it is still that game).</summary>
+    public void GameEnded(GameRoom room)
+    {
+        lock (gate)
+        {
+            if (ReferenceEquals(game, room))
+            {
+                game = null;
+            }
+        }
+    }
+
+    private (GameRoom? Room, int Seat) CurrentGame()
+    {
+        lock (gate)
+        {
+            return (game, seat);
+        }
+    }
+
+    public bool InGame => CurrentGame().Room is not null;
+
+    /// <summary>Handles one verified message.</summary>
+    public void Handle(ReceivedEnvelope m)
+    {
+        MessagePayload p = m.StringPayload!;
+        switch (m.Action)
+        {
+            case ProtocolActions.Login:
+                Login(m.DeviceId!);
+                break;
+            case ProtocolActions.Ping:
+                break;
+            case ProtocolActions.GetUserData:
+                SendUserData();
+                break;
+            case ProtocolActions.ChangeName:
+                ChangeName(p.Get("name"));
+                break;
+            case ProtocolActions.ChangeAvatar:
+                ChangeAvatar(p.Get("avatar"));
+                break;
+            case ProtocolActions.SearchGame:
+                Search(p.Get("stake"));
+                break;
+            case ProtocolActions.ReadyUp:
+                ctx.Matchmaker.Ready(this);
+                break;
+            case ProtocolActions.GetGameState:
+                WithGame((room, s) => room.SendState(s));
+                break;
+            case ProtocolActions.PutCard:
+                PutCard(p.Get("id"));
+                break;
+            case ProtocolActions.TakeCard:
+                WithGame((room, s) => room.TakeCard(s));
+                break;
+            case ProtocolActions.SetColor:
+                WithGame((room, s) => room.SetColor(s, p.Get("color")));
+                break;
+            case ProtocolActions.Cancel:
+                Leave("left the game");
+                break;
+            default:
+                log.LogInformation("Ignored unknown action from {Device}", ShortId);
+                break;
+        }
+    }
+
+    private void Login(string deviceId)
+    {
+        Account account;
+        try
+        {
+            var random = ctx.NewRandom();
+            account = ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
+            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            return;
+        }
+        DeviceId = deviceId;
+        Name = account.Name;
+        Avatar = account.Avatar;
+        PlayerSession? replaced = ctx.Sessions.Register(deviceId, this);
+        if (replaced != null)
+        {
+            log.LogInformation("Device {Device} logged in again; the older connection is closed", ShortId);
+            replaced.Leave("reconnected");
+            replaced.connection.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection");
+        }
+        log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
+        Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
+    }
+
+    private void SendUserData()
+    {
+        Account? a = ctx.Store.Find(DeviceId!);
+        if (a is null)
+        {
+            return;
+        }
+        Send(ProtocolActions.UserDataResponse, w =>
+        {
+            w.WriteString("username", a.Name);
+            w.WriteString("credits", a.Balance.ToString(CultureInfo.InvariantCulture));
+            w.WriteString("avatar", a.Avatar);
+        });
+    }
+
+    private void ChangeName(string? name)
+    {
+        if (!Profiles.IsValidName(name))
+        {
+            log.LogInformation("Refused a name change of {Device}", ShortId);
+            return;
+        }
+        ctx.Store.SetName(DeviceId!, name!);
+        Name = name!;
+    }
+
+    private void ChangeAvatar(string? avatar)
+    {
+        if (!Profiles.IsValidAvatar(avatar))
+        {
+            log.LogInformation("Refused an avatar change of {Device}", ShortId);
+            return;
+        }
+        ctx.Store.SetAvatar(DeviceId!, avatar!);
+        Avatar = avatar!;
+    }
+
+    private void Search(string? stakeText)
+    {
+        if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
+        {
+            RefuseSearch("the stake is not a positive whole number");
+            return;
+        }
+        if (InGame)
+        {
+            RefuseSearch("already in a game");
+            return;
+        }
+        Account? a = ctx.Store.Find(DeviceId!);
+        if (a is null || stake >= a.Balance)
+        {
+            RefuseSearch("the stake must be below the balance");
+            return;
+        }
+        ctx.Matchmaker.Search(this, stake);
+    }
+
+    /// <summary>Tells the player a search was turned down.</summary>
+    public void RefuseSearch(string reason)
+    {
+        log.LogInformation("Refused a search of {Device}: {Reason}", ShortId, reason);
+        Send(ProtocolActions.SearchRefused, w => w.WriteString("reason", reason));
+    }
+
+    private void PutCard(string? idText)
+    {
+        int id = int.TryParse(idText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed) ? parsed : -1;
+        var (room, s) = CurrentGame();
+        if (room is null)
+        {
+            Send(ProtocolActions.InvalidMove, w => w.WriteNumber("id", id));
+            return;
+        }
+        room.PutCard(s, id);
+    }
+
+    private void WithGame(Action<GameRoom, int> act)
+    {
+        var (room, s) = CurrentGame();
+        if (room != null)
+        {
+            act(room, s);
+        }
+    }
+
+    /// <summary>Leaves the lobby or forfeits the game (a cancel, a drop, or a newer connection).</summary>
+    public void Leave(string reason)
+    {
+        ctx.Matchmaker.Leave(this);
+        var (room, s) = CurrentGame();
+        if (room != null)
+        {
+            GameEnded(room);
+            room.Leave(s, reason);
+        }
+    }
+
+    /// <summary>The connection has closed.</summary>
+    public void Disconnected()
+    {
+        if (Interlocked.Exchange(ref left, 1) != 0)
+        {
+            return;
+        }
+        Leave("disconnected");
+        if (DeviceId != null)
+        {
+            ctx.Sessions.Remove(DeviceId, this);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Lastcard.Server.Storage;
+
+/// <summary>
+/// Accounts, balances and the credit ledger. Every balance change is written together with its ledger row
+/// in one transaction, and ledger rows carry a unique key so a settlement cannot be applied twice.
+/// </summary>
+public interface IAccountStore
+{
+    /// <summary>The account of <paramref name="deviceId"/>, created with a starting balance and the given profile on first use.</summary>
+    Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile);
+
+    /// <summary>The account of <paramref name="deviceId"/>, or null.</summary>
+    Account? Find(string deviceId);
+
+    /// <summary>Sets the player name.</summary>
+    void SetName(string deviceId, string name);
+
+    /// <summary>Sets the avatar code.</summary>
+    void SetAvatar(string deviceId, string avatar);
+
+    /// <summary>
+    /// Takes <paramref name="stake"/> from every account into the escrow of a new game, all or nothing.
+    /// Throws <see cref="InsufficientCreditException"/> naming the first account that cannot pay.
+    /// </summary>
+    void OpenGame(string gameId, long stake, IReadOnlyList<string> deviceIds);
+
+    /// <summary>Pays the whole escrow of a game to <paramref name="winnerDeviceId"/>; false if it was already settled.</summary>
+    bool SettleGame(string gameId, string winnerDeviceId);
+
+    /// <summary>Returns every stake of an unsettled game to its payer; false if it was already settled.</summary>
+    bool RefundGame(string gameId);
+
+    /// <summary>Refunds every game left unsettled (by a crash); returns how many.</summary>
+    int RefundUnsettledGames();
+
+    /// <summary>Totals for checking that credit is conserved.</summary>
+    LedgerAudit Audit();
+
+    /// <summary>How many ledger rows a game has produced for each kind ("stake", "payout", "refund").</summary>
+    IReadOnlyDictionary<string, int> LedgerRowsOf(string gameId);
+}

@@ -1,0 +1,279 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Lastcard.Server.Storage;
+
+/// <summary>
+/// <see cref="IAccountStore"/> on SQLite in WAL mode with full synchronisation, so a committed
+/// escrow or settlement survives a crash of the process. One short-lived pooled connection per operation.
+/// </summary>
+public sealed class SqliteAccountStore : IAccountStore
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS accounts(
+            device_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            avatar TEXT NOT NULL,
+            balance INTEGER NOT NULL CHECK (balance >= 0),
+            created_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS ledger(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            entry_key TEXT NOT NULL UNIQUE,
+            device_id TEXT NOT NULL REFERENCES accounts(device_id),
+            game_id TEXT,
+            kind TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            balance_after INTEGER NOT NULL CHECK (balance_after >= 0),
+            created_at TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS ledger_game ON ledger(game_id);
+        CREATE TABLE IF NOT EXISTS games(
+            game_id TEXT PRIMARY KEY,
+            stake INTEGER NOT NULL CHECK (stake >= 0),
+            status TEXT NOT NULL CHECK (status IN ('escrowed', 'settled', 'refunded')),
+            created_at TEXT NOT NULL,
+            closed_at TEXT);
+        CREATE INDEX IF NOT EXISTS games_status ON games(status);
+        CREATE TABLE IF NOT EXISTS escrow(
+            game_id TEXT NOT NULL REFERENCES games(game_id),
+            device_id TEXT NOT NULL REFERENCES accounts(device_id),
+            amount INTEGER NOT NULL CHECK (amount >= 0),
+            PRIMARY KEY (game_id, device_id));
+        """;
+
+    private readonly string connectionString;
+
+    /// <summary>Opens (and if needed creates) the database at <paramref name="path"/>.</summary>
+    public SqliteAccountStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = Open();
+        Exec(c, null, "PRAGMA journal_mode=WAL;");
+        Exec(c, null, Schema);
+        Exec(c, null, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, 'House', '000000000000000000', 0, $t);",
+            ("$d", HouseAccount.Id), ("$t", Now()));
+    }
+
+    /// <inheritdoc />
+    public Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(deviceId);
+        ArgumentNullException.ThrowIfNull(newProfile);
+        ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
+        using var c = Open();
+        Account? existing = Find(c, null, deviceId);
+        if (existing != null)
+        {
+            return existing;
+        }
+        var (name, avatar) = newProfile();
+        using var tx = c.BeginTransaction();
+        // A concurrent first login of the same device may have won the race; then keep its row.
+        int inserted = Exec(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
+            ("$d", deviceId), ("$n", name), ("$a", avatar), ("$b", startingBalance), ("$t", Now()));
+        if (inserted == 1)
+        {
+            AddLedger(c, tx, $"grant:{deviceId}", deviceId, null, "grant", startingBalance, startingBalance);
+        }
+        tx.Commit();
+        return Find(c, null, deviceId)!;
+    }
+
+    /// <inheritdoc />
+    public Account? Find(string deviceId)
+    {
+        using var c = Open();
+        return Find(c, null, deviceId);
+    }
+
+    /// <inheritdoc />
+    public void SetName(string deviceId, string name)
+    {
+        using var c = Open();
+        Exec(c, null, "UPDATE accounts SET name = $n WHERE device_id = $d;", ("$n", name), ("$d", deviceId));
+    }
+
+    /// <inheritdoc />
+    public void SetAvatar(string deviceId, string avatar)
+    {
+        using var c = Open();
+        Exec(c, null, "UPDATE accounts SET avatar = $a WHERE device_id = $d;", ("$a", avatar), ("$d", deviceId));
+    }
+
+    /// <inheritdoc />
+    public void OpenGame(string gameId, long stake, IReadOnlyList<string> deviceIds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameId);
+        ArgumentNullException.ThrowIfNull(deviceIds);
+        ArgumentOutOfRangeException.ThrowIfNegative(stake);
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "INSERT INTO games(game_id, stake, status, created_at) VALUES ($g, $s, 'escrowed', $t);", ("$g", gameId), ("$s", stake), ("$t", Now()));
+        foreach (string device in deviceIds)
+        {
+            int debited = Exec(c, tx, "UPDATE accounts SET balance = balance - $s WHERE device_id = $d AND balance >= $s;", ("$s", stake), ("$d", device));
+            if (debited != 1)
+            {
+                tx.Rollback();
+                throw new InsufficientCreditException(device);
+            }
+            Exec(c, tx, "INSERT INTO escrow(game_id, device_id, amount) VALUES ($g, $d, $s);", ("$g", gameId), ("$d", device), ("$s", stake));
+            AddLedger(c, tx, $"game:{gameId}:{device}:stake", device, gameId, "stake", -stake, Balance(c, tx, device));
+        }
+        tx.Commit();
+    }
+
+    /// <inheritdoc />
+    public bool SettleGame(string gameId, string winnerDeviceId)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        if (!Close(c, tx, gameId, "settled"))
+        {
+            return false;
+        }
+        long pot = Convert.ToInt64(Scalar(c, tx, "SELECT COALESCE(SUM(amount), 0) FROM escrow WHERE game_id = $g;", ("$g", gameId)), CultureInfo.InvariantCulture);
+        Credit(c, tx, gameId, winnerDeviceId, pot, "payout");
+        tx.Commit();
+        return true;
+    }
+
+    /// <inheritdoc />
+    public bool RefundGame(string gameId)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        if (!Close(c, tx, gameId, "refunded"))
+        {
+            return false;
+        }
+        var stakes = new List<(string Device, long Amount)>();
+        using (var cmd = Command(c, tx, "SELECT device_id, amount FROM escrow WHERE game_id = $g ORDER BY device_id;", ("$g", gameId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                stakes.Add((r.GetString(0), r.GetInt64(1)));
+            }
+        }
+        foreach (var (device, amount) in stakes)
+        {
+            Credit(c, tx, gameId, device, amount, "refund");
+        }
+        tx.Commit();
+        return true;
+    }
+
+    /// <inheritdoc />
+    public int RefundUnsettledGames()
+    {
+        var open = new List<string>();
+        using (var c = Open())
+        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' ORDER BY created_at;"))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                open.Add(r.GetString(0));
+            }
+        }
+        return open.Count(RefundGame);
+    }
+
+    /// <inheritdoc />
+    public LedgerAudit Audit()
+    {
+        using var c = Open();
+        long balances = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(SUM(balance), 0) FROM accounts;"), CultureInfo.InvariantCulture);
+        long escrow = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(SUM(e.amount), 0) FROM escrow e JOIN games g ON g.game_id = e.game_id WHERE g.status = 'escrowed';"), CultureInfo.InvariantCulture);
+        long granted = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'grant';"), CultureInfo.InvariantCulture);
+        int unsettled = Convert.ToInt32(Scalar(c, null, "SELECT COUNT(*) FROM games WHERE status = 'escrowed';"), CultureInfo.InvariantCulture);
+        return new LedgerAudit(balances, escrow, granted, unsettled);
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyDictionary<string, int> LedgerRowsOf(string gameId)
+    {
+        var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT kind, COUNT(*) FROM ledger WHERE game_id = $g GROUP BY kind;", ("$g", gameId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            result[r.GetString(0)] = r.GetInt32(1);
+        }
+        return result;
+    }
+
+    private static bool Close(SqliteConnection c, SqliteTransaction tx, string gameId, string status)
+        => Exec(c, tx, "UPDATE games SET status = $s, closed_at = $t WHERE game_id = $g AND status = 'escrowed';", ("$s", status), ("$t", Now()), ("$g", gameId)) == 1;
+
+    private static void Credit(SqliteConnection c, SqliteTransaction tx, string gameId, string device, long amount, string kind)
+    {
+        if (Exec(c, tx, "UPDATE accounts SET balance = balance + $a WHERE device_id = $d;", ("$a", amount), ("$d", device)) != 1)
+        {
+            throw new InvalidOperationException("Settlement names an account that does not exist.");
+        }
+        // The key is per game and player, shared by payout and refund, so a game can be closed for a player only once.
+        AddLedger(c, tx, $"game:{gameId}:{device}:settle", device, gameId, kind, amount, Balance(c, tx, device));
+    }
+
+    private static void AddLedger(SqliteConnection c, SqliteTransaction tx, string key, string device, string? gameId, string kind, long amount, long balanceAfter)
+        => Exec(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after, created_at) VALUES ($k, $d, $g, $kind, $a, $b, $t);",
+            ("$k", key), ("$d", device), ("$g", (object?)gameId ?? DBNull.Value), ("$kind", kind), ("$a", amount), ("$b", balanceAfter), ("$t", Now()));
+
+    private static long Balance(SqliteConnection c, SqliteTransaction tx, string device)
+        => Convert.ToInt64(Scalar(c, tx, "SELECT balance FROM accounts WHERE device_id = $d;", ("$d", device)), CultureInfo.InvariantCulture);
+
+    private static Account? Find(SqliteConnection c, SqliteTransaction? tx, string deviceId)
+    {
+        using var cmd = Command(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ("$d", deviceId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Account(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        Exec(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+        return c;
+    }
+
+    private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            cmd.Parameters.AddWithValue(name, value);
+        }
+        return cmd;
+    }
+
+    private static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteScalar();
+    }
+}
