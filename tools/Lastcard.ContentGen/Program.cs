@@ -1,1 +1,52 @@
-namespace Lastcard.ContentGen; internal static class Program { private static int Main() => 0; }
+using Lastcard.ContentGen.Cards;
+using Lastcard.ContentGen.Infrastructure;
+
+namespace Lastcard.ContentGen;
+
+/// <summary>Regenerates every picture, sound, font and text table the game loads.</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        string? output = null;
+        string? sheets = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--sheets" when i + 1 < args.Length:
+                    sheets = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
+                    return Usage();
+            }
+        }
+
+        if (output is null)
+        {
+            return Usage();
+        }
+
+        var sink = new ContentSink(output);
+        using var fonts = Fonts.Locate(sink.Root);
+        CardSet.Generate(sink, fonts);
+
+        if (sheets is not null)
+        {
+            Sheets.Write(sink, sheets);
+        }
+
+        Console.WriteLine($"Wrote {sink.Files.Count} files ({sink.Resources.Count} resources) to {sink.Root}.");
+        return 0;
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Lastcard.ContentGen --out <content folder> [--sheets <preview folder>]");
+        return 2;
+    }
+}
