@@ -1,5 +1,7 @@
+using Lastcard.ContentGen.Avatars;
 using Lastcard.ContentGen.Cards;
 using Lastcard.ContentGen.Infrastructure;
+using Lastcard.ContentGen.Table;
 
 namespace Lastcard.ContentGen;
 
@@ -34,6 +36,8 @@ internal static class Program
         var sink = new ContentSink(output);
         using var fonts = Fonts.Locate(sink.Root);
         CardSet.Generate(sink, fonts);
+        TableSet.Generate(sink, fonts);
+        AvatarSet.Generate(sink);
 
         if (sheets is not null)
         {

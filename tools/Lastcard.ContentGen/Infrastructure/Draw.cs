@@ -74,6 +74,16 @@ internal static class Draw
         return path;
     }
 
+    public static SKPath Oval(float cx, float cy, float rx, float ry)
+    {
+        using var builder = new SKPathBuilder();
+        builder.AddOval(new SKRect(cx - rx, cy - ry, cx + rx, cy + ry));
+        return builder.Detach();
+    }
+
+    /// <summary>Boolean path operation that never returns null; an empty result is an empty path.</summary>
+    public static SKPath Combine(SKPath a, SKPath b, SKPathOp op) => a.Op(b, op) ?? new SKPath();
+
     public static SKColor Mix(SKColor a, SKColor b, float t) => new(
         (byte)Math.Round(a.Red + (b.Red - a.Red) * t),
         (byte)Math.Round(a.Green + (b.Green - a.Green) * t),
