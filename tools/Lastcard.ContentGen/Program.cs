@@ -1,7 +1,10 @@
 using Lastcard.ContentGen.Avatars;
 using Lastcard.ContentGen.Cards;
 using Lastcard.ContentGen.Infrastructure;
+using Lastcard.ContentGen.Sounds;
 using Lastcard.ContentGen.Table;
+using Lastcard.ContentGen.Text;
+using Lastcard.ContentGen.Ui;
 
 namespace Lastcard.ContentGen;
 
@@ -35,9 +38,17 @@ internal static class Program
 
         var sink = new ContentSink(output);
         using var fonts = Fonts.Locate(sink.Root);
+        var licence = FontSet.ReadLicence(sink.Root);
+        sink.Clean(["Graphics", "Sounds", "localization", "fonts"], ["README.md", "manifest.txt"]);
         CardSet.Generate(sink, fonts);
         TableSet.Generate(sink, fonts);
         AvatarSet.Generate(sink);
+        UiSet.Generate(sink, fonts);
+        SoundSet.Generate(sink);
+        TextTableSet.Generate(sink);
+        FontSet.Generate(sink, fonts, licence);
+        DocsWriter.WriteReadme(sink);
+        DocsWriter.WriteManifest(sink);
 
         if (sheets is not null)
         {

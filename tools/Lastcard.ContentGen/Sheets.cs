@@ -72,6 +72,9 @@ internal static class Sheets
         }
 
         Avatars(sink, Path.Combine(folder, "avatars.png"));
+        var ui = sink.Resources.Where(r => r.StartsWith("Graphics/UI/", StringComparison.Ordinal) && !r.EndsWith("logo", StringComparison.Ordinal)).Select(Full);
+        ContactSheet.Write(Path.Combine(folder, "ui.png"), ui, 6, 1f, new SKColor(0x1E, 0x5A, 0x3A));
+        ContactSheet.Write(Path.Combine(folder, "logo.png"), [Full("Graphics/UI/logo"), Full("Graphics/UI/logo")], 1, 1f, new SKColor(0x1E, 0x5A, 0x3A));
         Variants(sink, Path.Combine(folder, "hair_on_face.png"), 6);
         Variants(sink, Path.Combine(folder, "eyes_on_face.png"), 3);
         Variants(sink, Path.Combine(folder, "mouths_on_face.png"), 4);

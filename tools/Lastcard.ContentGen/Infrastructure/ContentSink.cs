@@ -16,6 +16,23 @@ internal sealed class ContentSink(string root)
 
     public IReadOnlyList<string> Files => files;
 
+    /// <summary>
+    /// Removes what an earlier run wrote, so renamed or dropped resources do not linger; only the folders and
+    /// files this tool owns are touched.
+    /// </summary>
+    public void Clean(IEnumerable<string> ownedFolders, IEnumerable<string> ownedFiles)
+    {
+        foreach (var folder in ownedFolders.Select(f => Path.Combine(Root, f)).Where(Directory.Exists))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        foreach (var file in ownedFiles.Select(f => Path.Combine(Root, f)).Where(File.Exists))
+        {
+            File.Delete(file);
+        }
+    }
+
     /// <summary>Resource path is the file path under the root without its extension.</summary>
     public void WritePicture(string resource, Surface surface) => WriteResource(resource, ".png", surface.EncodePng());
 

@@ -16,11 +16,18 @@ internal sealed class Fonts : IDisposable
     private Fonts(string folder)
     {
         Folder = folder;
-        Regular = Load(Path.Combine(folder, RegularFile));
-        Bold = Load(Path.Combine(folder, BoldFile));
+        RegularBytes = File.ReadAllBytes(Path.Combine(folder, RegularFile));
+        BoldBytes = File.ReadAllBytes(Path.Combine(folder, BoldFile));
+        Regular = Load(RegularBytes, RegularFile);
+        Bold = Load(BoldBytes, BoldFile);
     }
 
     public string Folder { get; }
+
+    /// <summary>Held in memory so the output folder, a possible source, can be cleaned before writing.</summary>
+    public byte[] RegularBytes { get; }
+
+    public byte[] BoldBytes { get; }
     public SKTypeface Regular { get; }
     public SKTypeface Bold { get; }
 
@@ -49,6 +56,9 @@ internal sealed class Fonts : IDisposable
         Bold.Dispose();
     }
 
-    private static SKTypeface Load(string path) =>
-        SKTypeface.FromFile(path) ?? throw new InvalidDataException($"Cannot read font {path}.");
+    private static SKTypeface Load(byte[] bytes, string name)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        return SKTypeface.FromData(data) ?? throw new InvalidDataException($"Cannot read font {name}.");
+    }
 }
