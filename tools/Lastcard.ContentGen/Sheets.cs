@@ -72,6 +72,7 @@ internal static class Sheets
         }
 
         Avatars(sink, Path.Combine(folder, "avatars.png"));
+        ScenePreview.Write(sink, Path.Combine(folder, "scene.png"));
         var ui = sink.Resources.Where(r => r.StartsWith("Graphics/UI/", StringComparison.Ordinal) && !r.EndsWith("logo", StringComparison.Ordinal)).Select(Full);
         ContactSheet.Write(Path.Combine(folder, "ui.png"), ui, 6, 1f, new SKColor(0x1E, 0x5A, 0x3A));
         ContactSheet.Write(Path.Combine(folder, "logo.png"), [Full("Graphics/UI/logo"), Full("Graphics/UI/logo")], 1, 1f, new SKColor(0x1E, 0x5A, 0x3A));

@@ -60,18 +60,16 @@ internal static class Draw
 
     public static SKPath Circle(float cx, float cy, float r)
     {
-        using var pathBuilder = new SKPathBuilder();
-        pathBuilder.AddCircle(cx, cy, r);
-        var path = pathBuilder.Detach();
-        return path;
+        using var builder = new SKPathBuilder();
+        builder.AddCircle(cx, cy, r);
+        return builder.Detach();
     }
 
     public static SKPath RoundRect(SKRect rect, float radius)
     {
-        using var pathBuilder = new SKPathBuilder();
-        pathBuilder.AddRoundRect(rect, radius, radius);
-        var path = pathBuilder.Detach();
-        return path;
+        using var builder = new SKPathBuilder();
+        builder.AddRoundRect(rect, radius, radius);
+        return builder.Detach();
     }
 
     public static SKPath Oval(float cx, float cy, float rx, float ry)
