@@ -54,12 +54,39 @@ public sealed class BotClient : IAsyncDisposable
     /// <summary>Play automatically when it is this bot's turn.</summary>
     public bool AutoPlay { get; init; } = true;
 
+    /// <summary>Mean pause before each move, like a person thinking (drawn from half to one and a half times this).</summary>
+    public TimeSpan ThinkTime { get; init; } = TimeSpan.Zero;
+
     /// <summary>Every received action, in order (for tests).</summary>
     public List<string> Received { get; } = new();
 
     public List<(int Turn, string Server, string Mine)> HashLog { get; } = new();
 
     public long? Credits { get; private set; }
+
+    public int MyIndex { get { lock (state) { return myIndex; } } }
+
+    public int TurnPlayer { get; private set; } = -1;
+
+    public IReadOnlyList<Card> HandSnapshot() { lock (state) { return hand.ToList(); } }
+
+    /// <summary>How many times an action has arrived.</summary>
+    public int CountOf(string action) { lock (state) { return Received.Count(a => a == action); } }
+
+    /// <summary>Waits until <paramref name="action"/> has arrived <paramref name="times"/> times; false on timeout.</summary>
+    public async Task<bool> WaitForAsync(string action, int times = 1, int timeoutMs = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (CountOf(action) >= times)
+            {
+                return true;
+            }
+            await Task.Delay(10).ConfigureAwait(false);
+        }
+        return CountOf(action) >= times;
+    }
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
@@ -170,6 +197,7 @@ public sealed class BotClient : IAsyncDisposable
                 while (!r.EndOfMessage);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None).ConfigureAwait(false);
                     break;
                 }
                 Handle(buffer.AsMemory(0, total));
@@ -303,6 +331,7 @@ public sealed class BotClient : IAsyncDisposable
 
     private void OnChangeTurn(int turnPlayer, string serverHash, List<(string, (string, string)[])> follow)
     {
+        TurnPlayer = turnPlayer;
         string mine = StateHash.Compute(opponents.Values.Sum(), hand.Select(c => c.id));
         bool match = mine == serverHash;
         HashLog.Add((turnPlayer, serverHash, mine));
@@ -339,23 +368,39 @@ public sealed class BotClient : IAsyncDisposable
         RecordLatency();
         if (tookThisTurn && AutoPlay && Playable() is { } card)
         {
-            moveSentAt = Stopwatch.GetTimestamp();
-            follow.Add((ProtocolActions.PutCard, [("id", card.id.ToString(CultureInfo.InvariantCulture))]));
+            SendMove(ProtocolActions.PutCard, ("id", card.id.ToString(CultureInfo.InvariantCulture)));
         }
     }
 
     private void Move(List<(string, (string, string)[])> follow)
     {
-        moveSentAt = Stopwatch.GetTimestamp();
         if (Playable() is { } card)
         {
-            follow.Add((ProtocolActions.PutCard, [("id", card.id.ToString(CultureInfo.InvariantCulture))]));
+            SendMove(ProtocolActions.PutCard, ("id", card.id.ToString(CultureInfo.InvariantCulture)));
         }
         else
         {
             tookThisTurn = true;
-            follow.Add((ProtocolActions.TakeCard, []));
+            SendMove(ProtocolActions.TakeCard);
         }
+    }
+
+    /// <summary>Sends a move after the think time; the latency clock starts when it actually goes out.</summary>
+    private void SendMove(string action, params (string, string)[] args)
+    {
+        TimeSpan think = ThinkTime <= TimeSpan.Zero ? TimeSpan.Zero : ThinkTime * (0.5 + Random.Shared.NextDouble());
+        _ = Task.Run(async () =>
+        {
+            if (think > TimeSpan.Zero)
+            {
+                await Task.Delay(think).ConfigureAwait(false);
+            }
+            lock (state)
+            {
+                moveSentAt = Stopwatch.GetTimestamp();
+            }
+            await SendAsync(action, args).ConfigureAwait(false);
+        });
     }
 
     private Card? Playable()

@@ -13,7 +13,7 @@ public static class LoadRun
 {
     public static async Task<int> MainAsync(string[] args)
     {
-        int bots = 2000, players = 4, gamesPerBot = 1, timeoutSeconds = 300;
+        int bots = 2000, players = 4, gamesPerBot = 1, timeoutSeconds = 300, thinkMs = 300;
         long stake = 10;
         Uri? url = null;
         bool host = false;
@@ -27,10 +27,11 @@ public static class LoadRun
                 case "--games": gamesPerBot = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--stake": stake = long.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--timeout": timeoutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--think-ms": thinkMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--url": url = new Uri(Next()); break;
                 case "--host": host = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket] [--bots N] [--players P] [--games G] [--stake S] [--timeout SECONDS]");
+                    Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket] [--bots N] [--players P] [--games G] [--stake S] [--think-ms MS] [--timeout SECONDS]");
                     Console.Error.WriteLine("Without --host the signing key comes from LASTCARD_API_KEY.");
                     return 2;
             }
@@ -63,7 +64,7 @@ public static class LoadRun
         }
         try
         {
-            var result = await RunAsync(url, key, bots, players, gamesPerBot, stake, TimeSpan.FromSeconds(timeoutSeconds), server);
+            var result = await RunAsync(url, key, bots, players, gamesPerBot, stake, TimeSpan.FromMilliseconds(thinkMs), TimeSpan.FromSeconds(timeoutSeconds), server);
             return result;
         }
         finally
@@ -79,13 +80,13 @@ public static class LoadRun
         }
     }
 
-    private static async Task<int> RunAsync(Uri url, string key, int botCount, int players, int gamesPerBot, long stake, TimeSpan timeout, RunningGameServer? server)
+    private static async Task<int> RunAsync(Uri url, string key, int botCount, int players, int gamesPerBot, long stake, TimeSpan think, TimeSpan timeout, RunningGameServer? server)
     {
         var stats = new BotStats();
         using var cts = new CancellationTokenSource(timeout);
         var clock = Stopwatch.StartNew();
         var bots = Enumerable.Range(0, botCount)
-            .Select(i => new BotClient(url, $"BOT-{i:D5}-{Guid.NewGuid():N}", key, stats) { ReadyAt = players })
+            .Select(i => new BotClient(url, $"BOT-{i:D5}-{Guid.NewGuid():N}", key, stats) { ReadyAt = players, ThinkTime = think })
             .ToList();
         using var gate = new SemaphoreSlim(100);
         var logins = bots.Select(async b =>
@@ -124,6 +125,7 @@ public static class LoadRun
         }
         var playTime = clock.Elapsed - play;
         long wins = stats.GamesWon;
+        Console.WriteLine($"bots: {botCount}, {players} per table, think time {think.TotalMilliseconds:F0} ms (0.5x to 1.5x)");
         Console.WriteLine($"connections held (peak): {peak}");
         Console.WriteLine($"games finished: {wins} won by bots{(server != null ? $", {server.FinishedGames} ended on the server" : "")} in {playTime.TotalSeconds:F1}s");
         Console.WriteLine($"moves measured: {stats.LatenciesMs.Count}; move-to-broadcast latency ms: p50 {stats.Percentile(50):F2}, p90 {stats.Percentile(90):F2}, p99 {stats.Percentile(99):F2}, max {stats.Percentile(100):F2}");
