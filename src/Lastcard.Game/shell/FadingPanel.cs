@@ -1,0 +1,59 @@
+using Lastcard.Game.Common;
+using Lastcard.Platform.Tweening;
+using Lastcard.Platform.UI;
+
+namespace Lastcard.Game.Shell;
+
+/// <summary>
+/// A panel that follows the fade convention: fade-in activates it and brings its opacity to 1 (at once or over
+/// <see cref="Globals.modalFadeInTime"/>); fade-out brings it to 0 over <see cref="Globals.modalFadeOutTime"/>
+/// and then deactivates it (or both at once). A new fade kills the running one without completing it, so a
+/// fade-out that was cut short never deactivates a panel that has been faded in again.
+/// </summary>
+public class FadingPanel : Panel
+{
+    private Tween? _fade;
+
+    /// <summary>Creates the panel.</summary>
+    public FadingPanel(string? name = null) : base(name)
+    {
+    }
+
+    /// <summary>True from a fade-out's start until the next fade-in.</summary>
+    public bool IsFadingOut { get; private set; }
+
+    /// <summary>Shows the panel.</summary>
+    public virtual void fadeIn(bool withAnimation)
+    {
+        _fade?.Kill();
+        _fade = null;
+        IsFadingOut = false;
+        Interactable = true;
+        SetActive(true);
+        if (withAnimation && Tree != null)
+        {
+            _fade = this.FadeTo(1f, Globals.modalFadeInTime);
+        }
+        else
+        {
+            Opacity = 1f;
+        }
+    }
+
+    /// <summary>Hides the panel.</summary>
+    public virtual void fadeOut(bool withAnimation)
+    {
+        _fade?.Kill();
+        _fade = null;
+        IsFadingOut = true;
+        if (withAnimation && Tree != null)
+        {
+            _fade = this.FadeTo(0f, Globals.modalFadeOutTime).OnComplete(() => SetActive(false));
+        }
+        else
+        {
+            Opacity = 0f;
+            SetActive(false);
+        }
+    }
+}

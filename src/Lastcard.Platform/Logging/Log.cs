@@ -1,0 +1,60 @@
+namespace Lastcard.Platform.Logging;
+
+/// <summary>
+/// The process-wide log. Lines go to one sink (standard error by default); tests swap in a capture.
+/// Writing never throws: a failing sink must not take a game step down with it.
+/// </summary>
+public static class Log
+{
+    private static ILogSink _sink = new ConsoleLogSink();
+
+    /// <summary>The current sink.</summary>
+    public static ILogSink Sink
+    {
+        get => _sink;
+        set => _sink = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Writes an information line.</summary>
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Writes a warning line.</summary>
+    public static void Warn(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>Writes an error line.</summary>
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Writes an error line for an exception that ended a step.</summary>
+    public static void Exception(Exception ex, string where)
+    {
+        Write(LogLevel.Error, $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+    }
+
+    /// <summary>Captures every line from now until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(_sink);
+        _sink = capture;
+        return capture;
+    }
+
+    internal static void Restore(ILogSink current, ILogSink? previous)
+    {
+        if (ReferenceEquals(_sink, current))
+        {
+            _sink = previous ?? new ConsoleLogSink();
+        }
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        try
+        {
+            _sink.Write(level, message);
+        }
+        catch
+        {
+            // The log is best effort; losing a line beats losing the step.
+        }
+    }
+}
