@@ -1,6 +1,3 @@
-using Lastcard.Game.Common;
-using Lastcard.Game.Shell;
-using Lastcard.Game.Table;
 using Lastcard.Platform.Logging;
 
 namespace Lastcard.Game.Rules;
@@ -28,7 +25,6 @@ public static class Simulation
         Log.Sink = new SilentLogSink(previousSink);
         try
         {
-            saved.Clear();
             var harness = new SimulationHarness(seed);
             int won = 0, lost = 0, stalled = 0;
             long turns = 0, refills = 0;

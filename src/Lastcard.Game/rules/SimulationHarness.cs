@@ -27,8 +27,12 @@ internal sealed class SimulationHarness
 
     private const int maxActsPerFrame = 8;
 
+    /// <summary>Creates the app. It takes over the process-wide registrations (screen manager, dialog, chooser).</summary>
     public SimulationHarness(int? seed)
     {
+        ScreenManager.i = null;
+        ModalPanelController.instance = null;
+        ChooseColorController.instance = null;
         App = new App(new AppServices
         {
             Seed = seed,
@@ -60,6 +64,8 @@ internal sealed class SimulationHarness
     public SimulatedGame playOne()
     {
         ScreenManager screens = ScreenManager.i ?? throw new InvalidOperationException("The simulation lost its screen manager.");
+        Game = null;
+        Table = null;
         screens.changeScreen(ScreenManager.Screen.OfflineGame);
         Host.Step(1);
         AIGame game = Game ?? throw new InvalidOperationException("The game scene did not build a game.");

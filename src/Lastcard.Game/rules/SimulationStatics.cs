@@ -15,13 +15,6 @@ internal sealed record SimulationStatics(
         ModalPanelController.instance, ChooseColorController.instance,
         PersistanceManager.userName, PersistanceManager.avatarCode, AIGame.playerNames, AIGame.playerAvatars);
 
-    public void Clear()
-    {
-        ScreenManager.i = null;
-        ModalPanelController.instance = null;
-        ChooseColorController.instance = null;
-    }
-
     public void Restore()
     {
         ScreenManager.i = screens;
