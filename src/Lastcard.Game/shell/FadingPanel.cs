@@ -9,6 +9,8 @@ namespace Lastcard.Game.Shell;
 /// <see cref="Globals.modalFadeInTime"/>); fade-out brings it to 0 over <see cref="Globals.modalFadeOutTime"/>
 /// and then deactivates it (or both at once). A new fade kills the running one without completing it, so a
 /// fade-out that was cut short never deactivates a panel that has been faded in again.
+/// While it fades out the panel takes no input, so a button cannot be pressed a second time on the way out.
+/// Every panel hides itself without animation when its screen opens.
 /// </summary>
 public class FadingPanel : Panel
 {
@@ -21,6 +23,12 @@ public class FadingPanel : Panel
 
     /// <summary>True from a fade-out's start until the next fade-in.</summary>
     public bool IsFadingOut { get; private set; }
+
+    /// <summary>True when the panel is shown or fading in (active and not on its way out).</summary>
+    public bool IsShown => ActiveSelf && !IsFadingOut;
+
+    /// <summary>Hide without animation when the panel enters its screen (on by default; see the class notes).</summary>
+    public bool HideWhenReady { get; set; } = true;
 
     /// <summary>Shows the panel.</summary>
     public virtual void fadeIn(bool withAnimation)
@@ -46,6 +54,7 @@ public class FadingPanel : Panel
         _fade?.Kill();
         _fade = null;
         IsFadingOut = true;
+        Interactable = false;
         if (withAnimation && Tree != null)
         {
             _fade = this.FadeTo(0f, Globals.modalFadeOutTime).OnComplete(() => SetActive(false));
@@ -54,6 +63,16 @@ public class FadingPanel : Panel
         {
             Opacity = 0f;
             SetActive(false);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnReady()
+    {
+        base.OnReady();
+        if (HideWhenReady)
+        {
+            fadeOut(false);
         }
     }
 }

@@ -45,9 +45,13 @@ public sealed class ScreenManager : Node
         _ => throw new ArgumentOutOfRangeException(nameof(s), s, "Unknown screen."),
     };
 
-    /// <summary>Switches to screen <paramref name="s"/>; the same screen loads its scene again.</summary>
+    /// <summary>
+    /// Switches to screen <paramref name="s"/> (at the end of the frame); the same screen loads its scene again.
+    /// A scene that is not registered is logged by the scene loader and leaves the current screen as it is.
+    /// </summary>
     public void changeScreen(Screen s)
     {
+        string scene = SceneOf(s);
         if (s == Screen.OnlineGame)
         {
             isOnlineGame = true;
@@ -56,8 +60,10 @@ public sealed class ScreenManager : Node
         {
             isOnlineGame = false;
         }
-        App.Scenes.Load(SceneOf(s));
-        currentScreen = s;
+        if (App.Scenes.Load(scene))
+        {
+            currentScreen = s;
+        }
     }
 
     /// <inheritdoc />

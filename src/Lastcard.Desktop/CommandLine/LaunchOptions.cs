@@ -1,0 +1,55 @@
+using Lastcard.Platform.Localization;
+
+namespace Lastcard.Desktop.CommandLine;
+
+/// <summary>What the command line asked for. Options marked "reserved" are parsed now and acted on later.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The profile name when none is given.</summary>
+    public const string DefaultProfile = "default";
+
+    /// <summary>Print the usage and end.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>Run the app loop without a window, as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Seconds of app time to run before ending, or null to run until the app quits.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>The profile whose store file is used.</summary>
+    public string Profile { get; init; } = DefaultProfile;
+
+    /// <summary>Seed of every random choice, or null for an unseeded run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Replaces the device's language (a language remembered in the profile still wins).</summary>
+    public Language? Language { get; init; }
+
+    /// <summary>Window only: save a picture of the last frame here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Print frame-time figures at the end.</summary>
+    public bool FrameStats { get; init; }
+
+    /// <summary>Reserved: games of the rule engine against a recording table.</summary>
+    public int? Simulate { get; init; }
+
+    /// <summary>Reserved: start straight in a local game.</summary>
+    public bool Local { get; init; }
+
+    /// <summary>Reserved: the local player plays by itself.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Reserved: number of games to play before ending.</summary>
+    public int? Games { get; init; }
+
+    /// <summary>Reserved: start straight in an online game.</summary>
+    public bool Online { get; init; }
+
+    /// <summary>Reserved: the stake of the online game.</summary>
+    public int? Stake { get; init; }
+
+    /// <summary>Reserved: the game server's WebSocket address.</summary>
+    public string? Server { get; init; }
+}

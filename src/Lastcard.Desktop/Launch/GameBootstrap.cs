@@ -1,0 +1,86 @@
+using Lastcard.Desktop.CommandLine;
+using Lastcard.Desktop.Scenes;
+using Lastcard.Game.Common;
+using Lastcard.Game.Shell;
+using Lastcard.Game.Table;
+using Lastcard.Platform.Audio;
+using Lastcard.Platform.Device;
+using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Logging;
+using Lastcard.Platform.Resources;
+using Lastcard.Platform.Storage;
+
+namespace Lastcard.Desktop.Launch;
+
+/// <summary>
+/// Puts a game together: the machine's services for an app, the process-wide wiring of the game (profile store,
+/// random avatars, signing key), the scenes, and the first screen.
+/// </summary>
+public static class GameBootstrap
+{
+    /// <summary>
+    /// The services of a desktop run: the profile's store file, the desktop device (with the language of
+    /// <c>--lang</c>), the packaged content and the seed. <paramref name="audio"/> and <paramref name="textMeasurer"/>
+    /// come from the window; without one, silence and the approximate measurer serve.
+    /// </summary>
+    public static AppServices CreateServices(LaunchOptions options, IAudioBackend? audio = null, ITextMeasurer? textMeasurer = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string storePath = FileKeyValueStore.DefaultPath(options.Profile);
+        return new AppServices
+        {
+            Audio = audio ?? new NullAudioBackend(),
+            TextMeasurer = textMeasurer ?? new ApproximateTextMeasurer(),
+            Store = new FileKeyValueStore(storePath),
+            Device = new DesktopDevice(options.Language),
+            Resources = OpenContent(),
+            Seed = options.Seed,
+        };
+    }
+
+    /// <summary>The packaged content beside the program; without it the game runs with no pictures and no texts.</summary>
+    public static IResourceProvider OpenContent()
+    {
+        string? root = FileResourceProvider.FindContentRoot();
+        if (root == null)
+        {
+            Log.Error("The content folder was not found beside the program (set LASTCARD_CONTENT to its path); running without pictures, sounds and texts.");
+            return new MemoryResourceProvider();
+        }
+        return new FileResourceProvider(root);
+    }
+
+    /// <summary>
+    /// Wires the game into <paramref name="app"/> and asks for the first screen (the main menu), which opens at
+    /// the end of the next frame.
+    /// </summary>
+    public static void Start(App app, LaunchOptions options, AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
+        PersistanceManager.store = app.Store;
+        if (app.Random.Seed.HasValue)
+        {
+            AvatarController.random = app.Random.NewGenerator();
+        }
+        Globals.apiKey = settings.ApiKey;
+        Log.Info(settings.ApiKey.Length > 0
+            ? $"Message signing key taken from the {settings.ApiKeySource}."
+            : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
+        WireOnline(app, options, settings);
+        SceneCatalog.RegisterAll(app);
+        app.Scenes.Load(ScreenManager.SceneOf(ScreenManager.Screen.Home));
+    }
+
+    /// <summary>
+    /// Where the server connection is configured from the command line and the settings (address, stake,
+    /// start straight online). Nothing to do until the online client is in.
+    /// </summary>
+    public static void WireOnline(App app, LaunchOptions options, AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
+    }
+}

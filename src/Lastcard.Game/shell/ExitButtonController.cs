@@ -1,0 +1,78 @@
+using System.Numerics;
+using Lastcard.Platform.Logging;
+using Lastcard.Platform.UI;
+
+namespace Lastcard.Game.Shell;
+
+/// <summary>
+/// The game table's exit button. A press runs <see cref="exitButtonAction"/>, by default the pause question;
+/// confirming it runs <see cref="exitConfirmAction"/> as it stands at that moment, by default the way home.
+/// The game in progress may replace either action at any time.
+/// </summary>
+public class ExitButtonController : UiElement
+{
+    /// <summary>Picture of the exit button.</summary>
+    public const string ExitTexture = "Graphics/UI/exit";
+
+    /// <summary>The live exit button.</summary>
+    public static ExitButtonController? i;
+
+    /// <summary>What a press of the button does.</summary>
+    public Action? exitButtonAction;
+
+    /// <summary>What confirming the pause question does.</summary>
+    public Action? exitConfirmAction;
+
+    /// <summary>Creates the controller around its button (the caller places it; <see cref="Build"/> lays out one).</summary>
+    public ExitButtonController(Button exitButton) : base(nameof(ExitButtonController))
+    {
+        this.exitButton = exitButton ?? throw new ArgumentNullException(nameof(exitButton));
+        this.exitButton.Clicked += ButtonPressed;
+    }
+
+    /// <summary>The button.</summary>
+    public Button exitButton { get; }
+
+    /// <summary>Lays out the exit button in the top-right corner of its parent.</summary>
+    public static ExitButtonController Build()
+    {
+        var button = new Button("ExitButton")
+        {
+            Texture = ExitTexture,
+            Size = new Vector2(64f, 64f),
+            ClickSound = UiKit.ClickSound,
+            PreserveAspect = true,
+        };
+        var controller = UiKit.Place(new ExitButtonController(button) { Size = button.Size }, new Vector2(1f, 1f), new Vector2(-20f, -20f));
+        controller.AddChild(button);
+        return controller;
+    }
+
+    /// <summary>The button's press: runs <see cref="exitButtonAction"/> (nothing when it is empty).</summary>
+    public void ButtonPressed() => exitButtonAction?.Invoke();
+
+    /// <summary>Asks whether to leave, on the screen's dialog; yes runs the confirm action held at that moment.</summary>
+    public void pauseQuestion()
+    {
+        ModalPanelController? dialog = ModalPanelController.Instance();
+        if (dialog == null || dialog.IsDestroyed)
+        {
+            Log.Error("The pause question needs a dialog on this screen; there is none.");
+            return;
+        }
+        var texts = App.Localization;
+        dialog.fadeIn(texts.Get("headingPause"), texts.Get("txtPause"), () => exitConfirmAction?.Invoke(), () => { }, true);
+    }
+
+    /// <inheritdoc />
+    protected override void OnReady()
+    {
+        base.OnReady();
+        if (i == null || i.IsDestroyed || ReferenceEquals(i, this))
+        {
+            i = this;
+        }
+        exitConfirmAction ??= () => ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
+        exitButtonAction ??= pauseQuestion;
+    }
+}

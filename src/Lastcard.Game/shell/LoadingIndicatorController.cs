@@ -1,0 +1,69 @@
+using System.Numerics;
+using Lastcard.Platform.Scene;
+using Lastcard.Platform.UI;
+
+namespace Lastcard.Game.Shell;
+
+/// <summary>
+/// A spinning wait indicator, shown and hidden at once. While shown it turns its spinner clockwise by
+/// <see cref="DegreesPerTick"/> at every fixed-rate tick; hidden, it stands still.
+/// </summary>
+public class LoadingIndicatorController : FadingPanel
+{
+    /// <summary>Degrees the spinner turns clockwise at each fixed-rate tick.</summary>
+    public const float DegreesPerTick = 5f;
+
+    /// <summary>The spinner picture.</summary>
+    public const string SpinnerTexture = "Graphics/UI/spinner";
+
+    /// <summary>The live indicator.</summary>
+    public static LoadingIndicatorController? instance;
+
+    /// <summary>Creates the indicator around the element that spins.</summary>
+    public LoadingIndicatorController(UiElement loadingIndicator) : base(nameof(LoadingIndicatorController))
+    {
+        this.loadingIndicator = loadingIndicator ?? throw new ArgumentNullException(nameof(loadingIndicator));
+    }
+
+    /// <summary>The element that spins.</summary>
+    public UiElement loadingIndicator { get; }
+
+    /// <summary>The registered indicator.</summary>
+    public static LoadingIndicatorController? Instance() => instance;
+
+    /// <summary>Lays out the indicator: a dimmed screen with the spinner and a "loading" line in its middle.</summary>
+    public static LoadingIndicatorController Build()
+    {
+        var spinner = new Image("Spinner") { Texture = SpinnerTexture, Size = new Vector2(96f, 96f), PreserveAspect = true, RaycastTarget = false };
+        var indicator = new LoadingIndicatorController(spinner) { Size = new Vector2(240f, 200f) };
+        indicator.AddChild(UiKit.MakeBlocker(alpha: 0.35f));
+        indicator.AddChild(UiKit.Place(spinner, new Vector2(0.5f, 1f), Vector2.Zero));
+        indicator.AddChild(UiKit.Place(UiKit.MakeLabel("Text", "Loading…", new Vector2(240f, 40f), 26f, "lblLoading"), new Vector2(0.5f, 0f), Vector2.Zero));
+        return indicator;
+    }
+
+    /// <summary>Shows the indicator at once.</summary>
+    public void fadeIn() => fadeIn(false);
+
+    /// <summary>Hides the indicator at once.</summary>
+    public void fadeOut() => fadeOut(false);
+
+    /// <inheritdoc />
+    protected override void OnReady()
+    {
+        if (instance != null && instance.IsAlive && !ReferenceEquals(instance, this))
+        {
+            Destroy();
+            return;
+        }
+        instance = this;
+        base.OnReady();
+    }
+
+    /// <inheritdoc />
+    protected override void OnFixedTick()
+    {
+        // The spinner only ever turns about the viewing axis, so taking 5 degrees off its z angle is a turn by -5.
+        loadingIndicator.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(loadingIndicator.LocalRotation, Rotations.AboutZ(-DegreesPerTick)));
+    }
+}
