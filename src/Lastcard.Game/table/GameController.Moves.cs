@@ -17,6 +17,7 @@ public partial class GameController
     /// <inheritdoc />
     public void takeCardCallback(int cardId, string frontSprite, Action? animationCallback)
     {
+        touch();
         CardController c = takeCardStack.getTopMostCard() ?? throw new InvalidOperationException("The stock holds no card to draw.");
         c.setFrontSprite(cardId, frontSprite);
         takeCardStack.removeCard(c);
@@ -29,16 +30,19 @@ public partial class GameController
             audioSource.Play(takeCardsClip);
             setupPlayerCard(c);
         });
+        cardDrawn?.Invoke(cardId);
     }
 
     /// <inheritdoc />
     public void putCardCallback(int cardId, Action? animationCallback)
     {
+        touch();
         CardController c = playerStack.findCard(cardId) ?? throw new InvalidOperationException($"The hand holds no card {cardId}.");
         if (animationCallback == null)
         {
             // Refused: the card stays in the hand and glides back to where the last layout put it.
             c.moveBack();
+            putAnswered?.Invoke(cardId, false);
             return;
         }
         playerStack.removeCard(c);
@@ -51,11 +55,13 @@ public partial class GameController
             playerStack.updateCards();
             putAwayStack.updateCards(() => landed(c, animationCallback));
         });
+        putAnswered?.Invoke(cardId, true);
     }
 
     /// <inheritdoc />
     public void opponentTakeCard(int opponent, Action? animationCallback)
     {
+        touch();
         CardController c = takeCardStack.getTopMostCard() ?? throw new InvalidOperationException("The stock holds no card to draw.");
         CardStackController hand = aiStacks[opponent];
         takeCardStack.removeCard(c);
@@ -72,6 +78,7 @@ public partial class GameController
     /// <inheritdoc />
     public void oppenentPutCard(int opponent, int cardId, string frontSprite, Action? animationCallback)
     {
+        touch();
         Log.Info(opponent.ToString(System.Globalization.CultureInfo.InvariantCulture));
         CardStackController hand = aiStacks[opponent];
         CardController c = hand.getTopMostCard() ?? throw new InvalidOperationException($"Opponent {opponent} holds no card.");
@@ -102,6 +109,7 @@ public partial class GameController
     /// <inheritdoc />
     public void opponentFinished(int player)
     {
+        touch();
         CardStackController hand = aiStacks[player];
         hand.removeAllCards();
         hand.Destroy();
@@ -116,6 +124,7 @@ public partial class GameController
     /// <inheritdoc />
     public void changeStackTopCard(string color)
     {
+        touch();
         CardController top = putAwayStack.getTopMostCard() ?? throw new InvalidOperationException("The discard pile holds no card.");
         top.blendSprite(color, 1f);
         shownWish = color;

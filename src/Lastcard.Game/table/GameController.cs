@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lastcard.Core.Cards;
 using Lastcard.Game.Common;
+using Lastcard.Game.Rules;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Audio;
 using Lastcard.Platform.Graphics;
@@ -21,8 +22,11 @@ public partial class GameController : Node, GameDelegate
     /// <summary>Makes the online engine for a table; set by the online part of the program. Null: no online game.</summary>
     public static Func<GameController, Node>? onlineGameFactory;
 
-    /// <summary>Makes the local engine for a table. Null: the table starts without an engine.</summary>
-    public static Func<GameController, Node>? localGameFactory;
+    /// <summary>Makes the local engine for a table: the local game against computer opponents. Null: no engine.</summary>
+    public static Func<GameController, Node>? localGameFactory = defaultLocalGame;
+
+    /// <summary>The local game against computer opponents, handed this table.</summary>
+    public static Node defaultLocalGame(GameController table) => new AIGame { gameDelegate = table };
 
     /// <summary>Raised when a table has attached its engine (tests and tools watch tables through it).</summary>
     public static event Action<GameController>? tableStarted;
@@ -133,6 +137,20 @@ public partial class GameController : Node, GameDelegate
 
     private Tween? _turnTween;
 
+    /// <summary>Game time of the engine's last call into the table.</summary>
+    public double lastCallTime { get; private set; }
+
+    /// <summary>Raised when the turn marker starts towards a seat.</summary>
+    public event Action<int>? turnChanged;
+
+    /// <summary>Raised when the engine answers a put of a hand card: the id and whether it was laid.</summary>
+    public event Action<int, bool>? putAnswered;
+
+    /// <summary>Raised when the engine hands the local player a card from the stock.</summary>
+    public event Action<int>? cardDrawn;
+
+    private void touch() => lastCallTime = Tree != null ? App.Clock.Time : 0.0;
+
     /// <summary>The face shown for an opponent that came without an avatar code.</summary>
     public const string PlaceholderAvatar = "010100010100000000";
 
@@ -236,6 +254,7 @@ public partial class GameController : Node, GameDelegate
     /// <inheritdoc />
     public void startGame(string[] names, string[] avatarCodes)
     {
+        touch();
         ArgumentNullException.ThrowIfNull(names);
         ArgumentNullException.ThrowIfNull(avatarCodes);
         Log.Info("STARTING GAME WITH: " + string.Join(", ", names));
@@ -312,6 +331,7 @@ public partial class GameController : Node, GameDelegate
     /// <inheritdoc />
     public void dealCards(Card[] playerCards, OpponentCardCount[] opponentCardCounts, int takeStackCardCount, Card[] putAwayStackCards)
     {
+        touch();
         ArgumentNullException.ThrowIfNull(playerCards);
         ArgumentNullException.ThrowIfNull(opponentCardCounts);
         ArgumentNullException.ThrowIfNull(putAwayStackCards);
@@ -349,6 +369,7 @@ public partial class GameController : Node, GameDelegate
     /// <inheritdoc />
     public void removeAllCards()
     {
+        touch();
         clearCount++;
         putAwayStack.removeAllCards();
         takeCardStack.removeAllCards();
@@ -378,6 +399,7 @@ public partial class GameController : Node, GameDelegate
     /// <inheritdoc />
     public void changeTurn(int player, Action? animationCallback)
     {
+        touch();
         turnCount++;
         turnSeat = player;
         CardStackController target;
@@ -403,6 +425,7 @@ public partial class GameController : Node, GameDelegate
             seq.OnComplete(animationCallback);
         }
         _turnTween = seq;
+        turnChanged?.Invoke(player);
     }
 
     private AvatarController? avatarOf(int opponent) => opponent >= 0 && opponent < avatars.Count ? avatars[opponent] : null;

@@ -18,7 +18,7 @@ public static class GameSceneLayout
     /// <summary>Builds the exit button on the interface layer; null leaves the slot empty.</summary>
     public static Func<App, UiElement>? exitButtonFactory;
 
-    /// <summary>Builds the suit chooser on the interface layer; null leaves the slot empty.</summary>
+    /// <summary>Builds the suit chooser on the interface layer; null builds the standard one.</summary>
     public static Func<App, UiElement>? suitChooserFactory;
 
     /// <summary>Builds the dialog; null builds a plain one.</summary>
@@ -58,7 +58,7 @@ public static class GameSceneLayout
         nameTag.LocalPosition = new Vector3(150f, 85f, 0f);
 
         canvas.AddChild(exitButtonFactory?.Invoke(app) ?? new UiElement("ExitButtonSlot") { Anchor = Vector2.One, Pivot = Vector2.One, Size = new Vector2(80f, 80f) });
-        canvas.AddChild(suitChooserFactory?.Invoke(app) ?? new UiElement("SuitChooserSlot"));
+        canvas.AddChild(suitChooserFactory?.Invoke(app) ?? ChooseColorController.create());
         canvas.AddChild(dialogFactory?.Invoke(app) ?? PlainDialog());
 
         var table = new GameController

@@ -12,23 +12,29 @@ namespace Lastcard.Game.Tests.Table;
 /// <summary>A game scene on a headless app with no engine attached: tests drive the table themselves.</summary>
 internal sealed class TableFixture
 {
-    public TableFixture(int width = 1280, int height = 720, bool dynamicLighting = false, Func<GameController, Node>? engine = null)
+    public TableFixture(int width = 1280, int height = 720, bool dynamicLighting = false, Func<GameController, Node>? engine = null, int seed = 7)
     {
         ScreenManager.reset();
+        ModalPanelController.instance = null;
+        ChooseColorController.instance = null;
         PersistanceManager.reset();
         PersistanceManager.dynamicLighting = dynamicLighting;
         GameController.localGameFactory = engine;
         GameController.onlineGameFactory = null;
         Audio = new NullAudioBackend { Record = true };
-        App = new App(new AppServices { Seed = 7, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000 });
+        App = new App(new AppServices { Seed = seed, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000 });
         Host = new HeadlessHost(App);
         App.Scenes.Register("GameScene", () => GameSceneLayout.Build(App));
+        App.Scenes.Register("MainMenuScene", () => new Node("Menu"));
+        Screens = App.Tree.Persistent.AddChild(new ScreenManager());
         App.Scenes.Load("GameScene");
         Host.Step();
         Table = App.Tree.CurrentScene!.FindInChildren<GameController>()!;
     }
 
     public App App { get; }
+
+    public ScreenManager Screens { get; }
 
     public HeadlessHost Host { get; }
 
