@@ -1,1 +1,6 @@
-namespace Lastcard.LoadBot; internal static class Program { private static int Main() => 0; }
+namespace Lastcard.LoadBot;
+
+internal static class Program
+{
+    private static Task<int> Main(string[] args) => LoadRun.MainAsync(args);
+}

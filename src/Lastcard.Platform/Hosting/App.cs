@@ -24,6 +24,10 @@ public sealed class App
     // A long stall must not turn into a burst of hundreds of ticks.
     private const int MaxTicksPerFrame = 10;
 
+    // Frame lengths summed in floating point land a hair short of whole seconds; without slack, two seconds of
+    // 1/60 s frames would read as one.
+    private const double TimeSlack = 1e-6;
+
     private readonly long _unixAtStart;
     private double _tickAccumulator;
 
@@ -106,7 +110,7 @@ public sealed class App
     public event Action? Quitting;
 
     /// <summary>Unix time in seconds: the start time plus the game time that has passed.</summary>
-    public long UnixTimeSeconds => _unixAtStart + (long)Clock.UnscaledTime;
+    public long UnixTimeSeconds => _unixAtStart + (long)Math.Floor(Clock.UnscaledTime + TimeSlack);
 
     /// <summary>Asks the host to end the app after this frame.</summary>
     public void Quit(int exitCode = 0)

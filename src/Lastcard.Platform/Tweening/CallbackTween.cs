@@ -15,5 +15,5 @@ internal sealed class CallbackTween : Tween
     {
     }
 
-    protected override void Apply(float progress) => _action();
+    protected override void Apply(float progress) => RunCallback(_action, "Sequence callback");
 }

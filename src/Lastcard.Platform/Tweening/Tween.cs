@@ -1,3 +1,4 @@
+using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 
 namespace Lastcard.Platform.Tweening;
@@ -163,7 +164,7 @@ public abstract class Tween
         {
             HasStarted = true;
             CaptureStart();
-            _onStart?.Invoke();
+            RunCallback(_onStart, "Tween start");
             if (!IsActive)
             {
                 return true;
@@ -182,7 +183,7 @@ public abstract class Tween
             {
                 StepTo(Duration);
                 _loopsDone++;
-                _onStepComplete?.Invoke();
+                RunCallback(_onStepComplete, "Tween step completion");
                 if (!IsActive)
                 {
                     return true;
@@ -197,7 +198,7 @@ public abstract class Tween
         {
             StepTo(Duration);
             _loopsDone++;
-            _onStepComplete?.Invoke();
+            RunCallback(_onStepComplete, "Tween step completion");
             if (!IsActive)
             {
                 return true;
@@ -239,9 +240,29 @@ public abstract class Tween
     private bool Finish()
     {
         IsComplete = true;
-        _onStepComplete?.Invoke();
-        _onComplete?.Invoke();
+        RunCallback(_onStepComplete, "Tween step completion");
+        RunCallback(_onComplete, "Tween completion");
         return true;
+    }
+
+    /// <summary>
+    /// Runs a completion or timer action. A failure ends that action only: it is logged, and the tween
+    /// (a repeating timer, the rest of a sequence) carries on as if the action had returned.
+    /// </summary>
+    internal static void RunCallback(Action? action, string what)
+    {
+        if (action == null)
+        {
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, what);
+        }
     }
 
     private void GuardNotStarted()

@@ -162,7 +162,7 @@ public sealed class Tweener
                 }
                 catch (Exception ex)
                 {
-                    // A failing setter or completion ends that step only; the tween is not retried.
+                    // A failing setter would fail again every frame: the tween stops (completions guard themselves).
                     Log.Exception(ex, "Tween update");
                     t.Kill();
                     done = true;

@@ -89,8 +89,9 @@ internal sealed class ClientConnection : IPlayerChannel
             // The peer vanished; treated like a close.
         }
         Close(closeStatus, closeReason);
-        // Give the writer a moment to flush and send the close frame, then abort.
+        // Give the writer a moment to flush and send the close frame, and the peer a moment to answer it; then abort.
         await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None)).ConfigureAwait(false);
+        await AwaitPeerCloseAsync().ConfigureAwait(false);
         cts.Cancel();
         if (socket.State != WebSocketState.Closed)
         {
@@ -99,6 +100,30 @@ internal sealed class ClientConnection : IPlayerChannel
         try
         {
             await sending.ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task AwaitPeerCloseAsync()
+    {
+        if (socket.State != WebSocketState.CloseSent)
+        {
+            return;
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        var scratch = new byte[1024];
+        try
+        {
+            while (socket.State == WebSocketState.CloseSent)
+            {
+                var r = await socket.ReceiveAsync(scratch.AsMemory(), timeout.Token).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    return;
+                }
+            }
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
         {

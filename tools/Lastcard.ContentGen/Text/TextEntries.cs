@@ -1,0 +1,62 @@
+namespace Lastcard.ContentGen.Text;
+
+/// <summary>
+/// Every interface text. A literal backslash-n marks a line break on screen labels. Texts shown right after
+/// a player's name (txtPlayerLeft) start with a word; the caller supplies the space.
+/// </summary>
+internal static class TextEntries
+{
+    public static readonly TextEntry[] All =
+    [
+        new("headingPause", "Pause", "Pause"),
+        new("txtPause", "Do you really want to leave the game?", "Möchtest du das Spiel wirklich verlassen?"),
+        new("headingFinished", "Congratulations!", "Glückwunsch!"),
+        new("txtFinished", "You got rid of all your cards and won the game.", "Du hast alle Karten abgelegt und das Spiel gewonnen."),
+        new("headingLost", "You lost", "Verloren"),
+        new("txtLost", "Someone else was faster this time. Good luck in the next round!", "Diesmal war jemand schneller. Viel Glück in der nächsten Runde!"),
+        new("headingPlayerLeft", "Player left", "Spieler gegangen"),
+        new("txtPlayerLeft", "has left the game.", "hat das Spiel verlassen."),
+        new("headingPlayerWon", "We have a winner", "Wir haben einen Sieger"),
+        new("txtPlayerWon", "Another player has played all their cards. The round is over.", "Ein anderer Spieler hat alle Karten abgelegt. Die Runde ist vorbei."),
+        new("headingGameOver", "Game over", "Spiel vorbei"),
+        new("txtGameOver", "The game has ended. Return to the menu to play again.", "Das Spiel ist beendet. Kehre zum Menü zurück, um erneut zu spielen."),
+        new("headingPrivacyConsent", "Privacy", "Datenschutz"),
+        new(
+            "txtPrivacyConsent",
+            "To play online, the game server stores a device ID, your name, your avatar and your credits. Nothing else is collected. Do you agree?",
+            "Für das Online-Spiel speichert der Spielserver eine Geräte-ID, deinen Namen, deinen Avatar und deine Credits. Weitere Daten werden nicht erhoben. Bist du einverstanden?"),
+        new("txtNotEnoughCredits", "Please choose a smaller stake.", "Bitte wähle einen kleineren Einsatz."),
+        new("btnLocalGame", "Play offline", "Offline spielen"),
+        new("btnOnlineGame", "Play online", "Online spielen"),
+        new("btnSettings", "Settings", "Einstellungen"),
+        new("btnYes", "Yes", "Ja"),
+        new("btnNo", "No", "Nein"),
+        new("btnOk", "OK", "OK"),
+        new("btnClose", "Close", "Schließen"),
+        new("btnReady", "Ready", "Bereit"),
+        new("lblSettings", "Settings", "Einstellungen"),
+        new("lblSound", "Sound", "Ton"),
+        new("lblLighting", "Lighting", "Beleuchtung"),
+        new("lblName", "Name", "Name"),
+        new("btnSetName", "Change name", "Namen ändern"),
+        new("btnUndoAvatar", "Undo", "Rückgängig"),
+        new("lblChooseStake", "Choose your stake", "Wähle deinen Einsatz"),
+        new("lblStake", "credits", "Credits"),
+        new("lblLobby", "Waiting for players…", "Warte auf Mitspieler…"),
+        new("lblReady", "Ready!", "Bereit!"),
+        new("lblChooseSuit", "Choose a suit", "Wähle eine Farbe"),
+        new("lblHelp", "How to play", "Spielregeln"),
+        new(
+            "txtHelp",
+            @"Play a card that matches the top card in suit or rank.\nCan't play? Draw a card from the stock.\n7: the next player draws two cards.\n8: the next player is skipped.\n9: the direction of play reverses.\nQueen (Q): wish for any suit.\nThe first player to shed all their cards wins!",
+            @"Lege eine Karte, die in Farbe oder Wert zur obersten Karte passt.\nKannst du nicht, ziehst du eine Karte vom Stapel.\n7: Der nächste Spieler zieht zwei Karten.\n8: Der nächste Spieler setzt aus.\n9: Die Spielrichtung kehrt sich um.\nDame (Q): Wünsch dir eine Farbe.\nWer zuerst alle Karten los ist, gewinnt!"),
+        new("lblOffline", "Offline", "Offline"),
+        new("lblConnecting", "Connecting…", "Verbinde…"),
+        new("lblYourTurn", "Your turn!", "Du bist dran!"),
+        new("lblCredits", "Credits", "Credits"),
+        new("lblPlayer", "Player", "Spieler"),
+        new("lblStock", "Stock", "Stapel"),
+        new("lblDiscard", "Discard pile", "Ablagestapel"),
+        new("lblLoading", "Loading…", "Lädt…"),
+    ];
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Lastcard.Server.Hosting;
+
+namespace Lastcard.LoadBot;
+
+/// <summary>
+/// The load run: N bots connect at once, log in, fill tables of P players and play them to the end,
+/// then the figures are printed. With --host the server runs in this process on a fresh database.
+/// </summary>
+public static class LoadRun
+{
+    public static async Task<int> MainAsync(string[] args)
+    {
+        int bots = 2000, players = 4, gamesPerBot = 1, timeoutSeconds = 300, thinkMs = 300;
+        long stake = 10;
+        Uri? url = null;
+        bool host = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => args[++i];
+            switch (args[i])
+            {
+                case "--bots": bots = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--games": gamesPerBot = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--stake": stake = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--timeout": timeoutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--think-ms": thinkMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--url": url = new Uri(Next()); break;
+                case "--host": host = true; break;
+                default:
+                    Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket] [--bots N] [--players P] [--games G] [--stake S] [--think-ms MS] [--timeout SECONDS]");
+                    Console.Error.WriteLine("Without --host the signing key comes from LASTCARD_API_KEY.");
+                    return 2;
+            }
+        }
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), Math.Max(64, Environment.ProcessorCount * 8));
+        string? key = Environment.GetEnvironmentVariable("LASTCARD_API_KEY");
+        RunningGameServer? server = null;
+        string? dbDir = null;
+        if (host)
+        {
+            key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            dbDir = Path.Combine(Path.GetTempPath(), "lastcard-load-" + Guid.NewGuid().ToString("N"));
+            server = await GameServerHost.StartAsync(new ServerOptions
+            {
+                Url = "http://127.0.0.1:0",
+                DatabasePath = Path.Combine(dbDir, "load.db"),
+                ApiKey = key,
+                ComputerFillAfter = null,
+                TurnPause = TimeSpan.Zero,
+                FirstTurnGrace = TimeSpan.FromSeconds(10),
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                Seed = 1,
+            });
+            url = server.SocketUrl;
+        }
+        if (url is null || string.IsNullOrEmpty(key))
+        {
+            Console.Error.WriteLine("Give --host, or --url with the key in LASTCARD_API_KEY.");
+            return 2;
+        }
+        try
+        {
+            var result = await RunAsync(url, key, bots, players, gamesPerBot, stake, TimeSpan.FromMilliseconds(thinkMs), TimeSpan.FromSeconds(timeoutSeconds), server);
+            return result;
+        }
+        finally
+        {
+            if (server != null)
+            {
+                await server.DisposeAsync();
+            }
+            if (dbDir != null)
+            {
+                try { Directory.Delete(dbDir, true); } catch (IOException) { }
+            }
+        }
+    }
+
+    private static async Task<int> RunAsync(Uri url, string key, int botCount, int players, int gamesPerBot, long stake, TimeSpan think, TimeSpan timeout, RunningGameServer? server)
+    {
+        var stats = new BotStats();
+        using var cts = new CancellationTokenSource(timeout);
+        var clock = Stopwatch.StartNew();
+        var bots = Enumerable.Range(0, botCount)
+            .Select(i => new BotClient(url, $"BOT-{i:D5}-{Guid.NewGuid():N}", key, stats) { ReadyAt = players, ThinkTime = think })
+            .ToList();
+        using var gate = new SemaphoreSlim(100);
+        var logins = bots.Select(async b =>
+        {
+            await gate.WaitAsync(cts.Token);
+            try
+            {
+                return await b.LoginAsync(cts.Token);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }).ToList();
+        bool[] ok = await Task.WhenAll(logins);
+        Console.WriteLine($"logged in: {ok.Count(x => x)}/{botCount} in {clock.Elapsed.TotalSeconds:F1}s; connections held: {stats.Connected}");
+        long peak = stats.Connected;
+        var play = clock.Elapsed;
+        for (int g = 0; g < gamesPerBot; g++)
+        {
+            foreach (var b in bots)
+            {
+                await b.SearchAsync(stake);
+            }
+            var overs = bots.Select(b => b.GameOver.WaitAsync(cts.Token).ContinueWith(t => t.IsCompletedSuccessfully, TaskScheduler.Default)).ToList();
+            var monitor = Task.Run(async () =>
+            {
+                while (!cts.IsCancellationRequested && overs.Any(o => !o.IsCompleted))
+                {
+                    peak = Math.Max(peak, stats.Connected);
+                    await Task.Delay(200);
+                }
+            });
+            await Task.WhenAll(overs);
+            await monitor;
+        }
+        var playTime = clock.Elapsed - play;
+        long wins = stats.GamesWon;
+        Console.WriteLine($"bots: {botCount}, {players} per table, think time {think.TotalMilliseconds:F0} ms (0.5x to 1.5x)");
+        Console.WriteLine($"connections held (peak): {peak}");
+        Console.WriteLine($"games finished: {wins} won by bots{(server != null ? $", {server.FinishedGames} ended on the server" : "")} in {playTime.TotalSeconds:F1}s");
+        Console.WriteLine($"moves measured: {stats.LatenciesMs.Count}; move-to-broadcast latency ms: p50 {stats.Percentile(50):F2}, p90 {stats.Percentile(90):F2}, p99 {stats.Percentile(99):F2}, max {stats.Percentile(100):F2}");
+        Console.WriteLine($"hash checks: {stats.HashChecks}, mismatches: {stats.HashMismatches}; invalid moves: {stats.InvalidMoves}");
+        Console.WriteLine($"errors: {stats.Errors.Count}{(stats.Errors.IsEmpty ? "" : " (first: " + stats.Errors.First() + ")")}");
+        await Task.WhenAll(bots.Select(b => b.DisposeAsync().AsTask()));
+        return stats.Errors.IsEmpty && stats.HashMismatches == 0 ? 0 : 1;
+    }
+}
