@@ -110,6 +110,11 @@ public sealed class OnlineRig : IAsyncDisposable
         ScreenManager.reset();
         ModalPanelController.instance = null;
         OnlineManager.i = null;
+        LobbyController.i = null;
+        StatusWidgetController.i = null;
+        SettingsController.i = null;
+        ChooseCreditController.i = null;
+        AvatarViews.reset();
         wsc.resetInstance();
     }
 
