@@ -144,7 +144,7 @@ public sealed class OnlineGame : Node
             gameDelegate.putCardCallback(cardId, null);
             return;
         }
-        send(new ServerMessage(ProtocolActions.PutCard, "id", cardId.ToString(CultureInfo.InvariantCulture)));
+        sendFromTable(new ServerMessage(ProtocolActions.PutCard, "id", cardId.ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>The table's takeCard event: asks for a card during the own turn.</summary>
@@ -152,7 +152,7 @@ public sealed class OnlineGame : Node
     {
         if (isMyTurn)
         {
-            send(new ServerMessage(ProtocolActions.TakeCard));
+            sendFromTable(new ServerMessage(ProtocolActions.TakeCard));
         }
     }
 
@@ -177,6 +177,19 @@ public sealed class OnlineGame : Node
     private void register(string action, Action<ServerMessage> handler) => om.dispatchAction(action, handler, oneShot: false, owner: this);
 
     private void send(ServerMessage m) => om.sendMessage(m);
+
+    // A table event must not take the table's input handling down; the failed send ends this step only.
+    private void sendFromTable(ServerMessage m)
+    {
+        try
+        {
+            om.sendMessage(m);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log.Error($"\"{m.action}\" was not sent: {ex.Message}");
+        }
+    }
 
     private void startGame(ServerMessage m)
     {
