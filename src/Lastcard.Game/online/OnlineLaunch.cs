@@ -2,7 +2,7 @@ using System.Globalization;
 using Lastcard.Game.Common;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
-using Lastcard.Platform.Scene;
+using Lastcard.Platform.Tweening;
 
 namespace Lastcard.Game.Online;
 
@@ -26,7 +26,7 @@ public static class OnlineLaunch
         om.onLogin(() =>
         {
             float waited = 0f;
-            Tweening.Tween? poll = null;
+            Tween? poll = null;
             poll = app.Tweens.Every(0.1f, () =>
             {
                 waited += 0.1f;
