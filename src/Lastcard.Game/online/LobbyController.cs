@@ -82,6 +82,19 @@ public sealed class LobbyController : FadingPanel
     /// <summary>The ready button: runs the ready action if one is set.</summary>
     public void readyUpPressed() => readyUpAction?.Invoke();
 
+    private bool? _fadeInBeforeReady;
+
+    /// <summary>Shows the lobby; asked before the lobby is ready, it shows once it has hidden itself at start.</summary>
+    public override void fadeIn(bool withAnimation)
+    {
+        if (!IsReady)
+        {
+            _fadeInBeforeReady = withAnimation;
+            return;
+        }
+        base.fadeIn(withAnimation);
+    }
+
     /// <inheritdoc />
     protected override void OnReady()
     {
@@ -92,6 +105,11 @@ public sealed class LobbyController : FadingPanel
             return;
         }
         i = this;
+        if (_fadeInBeforeReady is bool withAnimation)
+        {
+            _fadeInBeforeReady = null;
+            base.fadeIn(withAnimation);
+        }
     }
 
     /// <summary>The live lobby, made (on a canvas of its own that outlives every scene) if there is none yet.</summary>
