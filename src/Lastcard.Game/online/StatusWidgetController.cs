@@ -153,10 +153,10 @@ public sealed class StatusWidgetController : UiElement
         {
             return;
         }
+        _spin?.Kill();
         statusWidgetOffline.SetActive(false);
         statusWidgetLoading.SetActive(true);
         statusWidgetOnline.SetActive(false);
-        stopSpinner();
         _spin = App.Tweens.Every(0.1f, () =>
             statusWidgetLoading.LocalRotation = Quaternion.Concatenate(statusWidgetLoading.LocalRotation, Rotations.AboutZ(-20f)), statusWidgetLoading);
         OnlineManager.i?.connectAndLogin();
