@@ -1,0 +1,160 @@
+using Lastcard.Core.Cards;
+using Lastcard.Game.Shell;
+using Lastcard.Platform.Logging;
+
+namespace Lastcard.Game.Online;
+
+/// <summary>
+/// Lets the local player play an online game by itself (for unattended runs): it readies up through the
+/// lobby's button, plays the first matching card of the hand or draws through the same entry points the
+/// table's clicks use, picks the suit it holds most of, and confirms the end dialogs. Timers are linked to
+/// the game, so nothing runs after the screen has closed.
+/// </summary>
+public sealed class OnlineAutoplay
+{
+    private readonly OnlineGame _game;
+    private readonly HashSet<int> _refused = new();
+    private Stage _stage = Stage.Idle;
+    private bool _readySent;
+
+    /// <summary>Creates the autoplayer of one online game.</summary>
+    public OnlineAutoplay(OnlineGame game)
+    {
+        _game = game ?? throw new ArgumentNullException(nameof(game));
+    }
+
+    /// <summary>Set by the app (--autoplay): the local player plays by itself.</summary>
+    public static bool enabled;
+
+    /// <summary>Game seconds the autoplayer waits before each action, so animations can be followed.</summary>
+    public static float thinkSeconds = 0.8f;
+
+    private enum Stage
+    {
+        Idle,
+        Choosing,
+        AwaitingTake,
+        AfterTake,
+    }
+
+    /// <summary>A turn began; on the own turn a move follows after a pause.</summary>
+    public void turnChanged()
+    {
+        _refused.Clear();
+        if (!_game.isMyTurn)
+        {
+            _stage = Stage.Idle;
+            return;
+        }
+        _stage = Stage.Choosing;
+        later(() => move(afterTake: false));
+    }
+
+    /// <summary>The server refused a card: try another, or draw.</summary>
+    public void moveRefused(int cardId)
+    {
+        _refused.Add(cardId);
+        if (_stage == Stage.Choosing)
+        {
+            later(() => move(afterTake: false));
+        }
+    }
+
+    /// <summary>A card came into the hand; after an own draw, play it if it fits.</summary>
+    public void cardTaken()
+    {
+        if (_stage == Stage.AwaitingTake)
+        {
+            _stage = Stage.AfterTake;
+            later(() => move(afterTake: true));
+        }
+    }
+
+    /// <summary>The server asks for a suit: the one the hand holds most of.</summary>
+    public void chooseSuit(Action<string> choose)
+    {
+        later(() =>
+        {
+            string suit = _game.hand
+                .Where(c => c.name.Length == 4 && CardTypes.Of(c.name) != CardTypes.Wish)
+                .GroupBy(c => CardNames.SuitOf(c.name))
+                .OrderByDescending(g => g.Count())
+                .Select(g => g.Key)
+                .FirstOrDefault() ?? CardNames.Suits[0];
+            choose(suit);
+            OnlineSceneHooks.closeSuitChooser();
+        });
+    }
+
+    /// <summary>The lobby list was shown: press ready once.</summary>
+    public void lobbyShown(LobbyController lobby)
+    {
+        if (_readySent)
+        {
+            return;
+        }
+        _readySent = true;
+        later(() =>
+        {
+            if (lobby.IsAlive)
+            {
+                if (lobby.readyButton != null)
+                {
+                    lobby.readyButton.Click();
+                }
+                else
+                {
+                    lobby.readyUpPressed();
+                }
+            }
+        });
+    }
+
+    /// <summary>Confirms a dialog shortly, unless another showing replaced it.</summary>
+    public void confirmSoon(ModalPanelController dialog)
+    {
+        string heading = dialog.headingText.Text;
+        dialog.App.Tweens.Delay(Math.Max(thinkSeconds, 1.5f), () =>
+        {
+            if (dialog.IsAlive && dialog.ActiveSelf && !dialog.IsFadingOut && dialog.headingText.Text == heading)
+            {
+                dialog.yesButton.Click();
+            }
+        }, dialog);
+    }
+
+    private void move(bool afterTake)
+    {
+        if (!_game.IsAlive || !_game.isMyTurn)
+        {
+            return;
+        }
+        Card? playable = _game.topCard is { } top
+            ? _game.hand.FirstOrDefault(c => !_refused.Contains(c.id) && MatchRule.Check(top.name, c.name, _game.wish) != CardTypes.NotPlayable)
+            : null;
+        if (playable != null)
+        {
+            Log.Info("AUTOPLAY PUTS " + playable.name);
+            _game.putCard(playable.id);
+            return;
+        }
+        if (!afterTake && _stage == Stage.Choosing)
+        {
+            Log.Info("AUTOPLAY TAKES A CARD");
+            _stage = Stage.AwaitingTake;
+            _game.takeCard();
+        }
+    }
+
+    private void later(Action action) => _game.App.Tweens.Delay(thinkSeconds, () =>
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Autoplay step failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }, _game);
+}

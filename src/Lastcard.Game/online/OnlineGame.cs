@@ -1,0 +1,445 @@
+using System.Globalization;
+using System.Text.Json;
+using Lastcard.Core.Cards;
+using Lastcard.Core.Protocol;
+using Lastcard.Game.Common;
+using Lastcard.Game.Shell;
+using Lastcard.Game.Table;
+using Lastcard.Platform.Logging;
+using Lastcard.Platform.Scene;
+
+namespace Lastcard.Game.Online;
+
+/// <summary>
+/// The engine of an online game: it decides nothing. It turns the server's messages into operations of the
+/// table, the local player's actions on the table into requests, translates server indexes into seats and
+/// compares the table's state hash with the server's at every turn. It lives with the game screen; its
+/// handlers are registered with it as their owner, so they never act once the screen has closed.
+/// </summary>
+public sealed class OnlineGame : Node
+{
+    /// <summary>The table.</summary>
+    public readonly GameDelegate gameDelegate;
+
+    /// <summary>The server connection.</summary>
+    public readonly OnlineManager om;
+
+    /// <summary>The local player's server index, from "startGame".</summary>
+    public int playerIndex = -1;
+
+    /// <summary>The number of players, from "startGame".</summary>
+    public int playerCount;
+
+    /// <summary>Seat of each server index.</summary>
+    public int[] playerIndexMapping = Array.Empty<int>();
+
+    /// <summary>Server index of the player to move, from the latest "changeTurn".</summary>
+    public int turnPlayer = -1;
+
+    /// <summary>Set when a state from the server lists no opponent.</summary>
+    public bool gameFinished;
+
+    private readonly OnlineAutoplay? _autoplay;
+    private bool _setUp;
+
+    /// <summary>Creates the engine for a table; the server connection must be running.</summary>
+    public OnlineGame(GameDelegate gameDelegate) : base(nameof(OnlineGame))
+    {
+        this.gameDelegate = gameDelegate ?? throw new ArgumentNullException(nameof(gameDelegate));
+        om = OnlineManager.i ?? throw new InvalidOperationException("The server connection is not running.");
+        if (OnlineAutoplay.enabled)
+        {
+            _autoplay = new OnlineAutoplay(this);
+        }
+    }
+
+    /// <summary>Raised when an end dialog of an online game has been confirmed (the app may quit then).</summary>
+    public static event Action<OnlineGameResult>? onlineGameEnded;
+
+    /// <summary>The lobby this game uses.</summary>
+    public LobbyController? lobby { get; private set; }
+
+    /// <summary>The hand as the server reported it (for autoplay), in hand order.</summary>
+    public readonly List<Card> hand = new();
+
+    /// <summary>The discard pile's top card as last reported, or null.</summary>
+    public Card? topCard { get; private set; }
+
+    /// <summary>The wished suit in force, or null.</summary>
+    public string? wish { get; private set; }
+
+    /// <summary>True when the last "changeTurn" named the local player.</summary>
+    public bool isMyTurn => turnPlayer != -1 && turnPlayer == playerIndex;
+
+    /// <summary>Makes the factory the table calls when it opens in online mode.</summary>
+    public static Func<GameDelegate, Node> factory => table => new OnlineGame(table);
+
+    /// <inheritdoc />
+    protected override void OnReady()
+    {
+        lobby = LobbyController.ensure(App);
+        lobby.fadeIn(true);
+        om.onLogin(setUp);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed()
+    {
+        // The lobby outlives the screen; left open it would cover the next one and offer a dead ready action.
+        if (lobby != null && lobby.IsAlive)
+        {
+            lobby.fadeOut(false);
+            lobby.readyUpAction = null;
+            lobby.removePlayers();
+        }
+    }
+
+    /// <summary>Subscribes to the table, registers the handlers and asks for a game.</summary>
+    private void setUp()
+    {
+        if (!IsAlive || _setUp)
+        {
+            return;
+        }
+        _setUp = true;
+        gameDelegate.putCard += putCard;
+        gameDelegate.takeCard += takeCard;
+        OnlineSceneHooks.setExitConfirmAction(() =>
+        {
+            send(new ServerMessage(ProtocolActions.Cancel));
+            ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
+        });
+        register(ProtocolActions.StartGame, startGame);
+        register(ProtocolActions.InvalidMove, invalidMove);
+        register(ProtocolActions.WiggleStack, _ => gameDelegate.shakeTakeStack());
+        register(ProtocolActions.Impatience, impatience);
+        register(ProtocolActions.PlayerPutCard, playerPutCard);
+        register(ProtocolActions.PlayerTakeCard, playerTakeCard);
+        register(ProtocolActions.MyPlayerTakeCard, myPlayerTakeCard);
+        register(ProtocolActions.ChangeTurn, changeTurn);
+        register(ProtocolActions.PlayerLeft, playerLeft);
+        register(ProtocolActions.UpdateState, updateState);
+        register(ProtocolActions.PromptColorSwitch, promptColorSwitch);
+        register(ProtocolActions.ShowState, showState);
+        register(ProtocolActions.PlayerFinished, _ => endDialog("headingPlayerWon", "txtPlayerWon", OnlineGameResult.Finished));
+        register(ProtocolActions.PlayerLost, _ => endDialog("headingGameOver", "txtGameOver", OnlineGameResult.Lost));
+        register(ProtocolActions.LobbyState, lobbyState);
+        register(ProtocolActions.ColorChanged, colorChanged);
+        send(new ServerMessage(ProtocolActions.SearchGame, "stake", Globals.currentCredit.ToString(CultureInfo.InvariantCulture)));
+        if (lobby != null)
+        {
+            lobby.readyUpAction = () =>
+            {
+                Log.Info("Ready Up Pressed");
+                send(new ServerMessage(ProtocolActions.ReadyUp));
+            };
+        }
+    }
+
+    /// <summary>The table's putCard event: sends the card during the own turn, otherwise sends it back.</summary>
+    public void putCard(int cardId)
+    {
+        if (!isMyTurn)
+        {
+            gameDelegate.putCardCallback(cardId, null);
+            return;
+        }
+        sendFromTable(new ServerMessage(ProtocolActions.PutCard, "id", cardId.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>The table's takeCard event: asks for a card during the own turn.</summary>
+    public void takeCard()
+    {
+        if (isMyTurn)
+        {
+            sendFromTable(new ServerMessage(ProtocolActions.TakeCard));
+        }
+    }
+
+    /// <summary>The seat of server index <paramref name="serverIndex"/>.</summary>
+    public int seatOf(int serverIndex)
+    {
+        if (serverIndex < 0 || serverIndex >= playerIndexMapping.Length)
+        {
+            throw new PayloadFieldException(playerIndexMapping.Length == 0
+                ? $"Server index {serverIndex} arrived before the seats were known."
+                : $"Server index {serverIndex} is outside the {playerIndexMapping.Length} seats.");
+        }
+        return playerIndexMapping[serverIndex];
+    }
+
+    private int opponentOf(int serverIndex)
+    {
+        int seat = seatOf(serverIndex);
+        return seat > 0 ? seat - 1 : throw new PayloadFieldException($"Server index {serverIndex} is the local player, not an opponent.");
+    }
+
+    private void register(string action, Action<ServerMessage> handler) => om.dispatchAction(action, handler, oneShot: false, owner: this);
+
+    private void send(ServerMessage m) => om.sendMessage(m);
+
+    // A table event must not take the table's input handling down; the failed send ends this step only.
+    private void sendFromTable(ServerMessage m)
+    {
+        try
+        {
+            om.sendMessage(m);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log.Error($"\"{m.action}\" was not sent: {ex.Message}");
+        }
+    }
+
+    private void startGame(ServerMessage m)
+    {
+        lobby?.fadeOut(false);
+        OnlineSceneHooks.showLoadingIndicator();
+        playerIndex = m.getInt("playerIndex");
+        Log.Info("MY PLAYER INDEX: " + playerIndex);
+        int count = m.getInt("playerCount");
+        if (count < 1 || playerIndex < 0 || playerIndex >= count)
+        {
+            throw new PayloadFieldException($"A game of {count} players cannot seat server index {playerIndex}.");
+        }
+        playerCount = count;
+        var mapping = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            mapping[(i + playerIndex) % count] = i;
+        }
+        playerIndexMapping = mapping;
+        send(new ServerMessage(ProtocolActions.GetGameState));
+    }
+
+    private void updateState(ServerMessage m)
+    {
+        gameDelegate.removeAllCards();
+        hand.Clear();
+        JsonElement playerCards = m.getArray("playerCards");
+        JsonElement opponents = m.getArray("opponentsCardsCount");
+        JsonElement putAway = m.getArray("putAwayCards");
+        if (playerCount < 1)
+        {
+            throw new PayloadFieldException("\"updateState\" arrived before the seats were known.");
+        }
+        var opponentCounts = new OpponentCardCount[playerCount - 1];
+        for (int k = 0; k < opponentCounts.Length; k++)
+        {
+            opponentCounts[k] = new OpponentCardCount(string.Empty, 0);
+        }
+        int takeCardsCount = m.getInt("takeCardsCount");
+        Card[] handCards = readCards(playerCards, "playerCards");
+        Card[] discard = readCards(putAway, "putAwayCards");
+        var names = new string[playerCount];
+        var avatarCodes = new string[playerCount];
+        Array.Fill(names, string.Empty);
+        Array.Fill(avatarCodes, string.Empty);
+        names[0] = PersistanceManager.userName;
+        avatarCodes[0] = PersistanceManager.avatarCode;
+        Log.Info("PLAYERS COUNT: " + playerCount);
+        for (int s = 0; s < playerCount; s++)
+        {
+            Log.Info("PLAYER INDEX " + s + " MAPPING: " + playerIndexMapping[s]);
+        }
+        int entries = 0;
+        foreach (JsonElement o in opponents.EnumerateArray())
+        {
+            int seat = seatOf(ServerMessage.toInt(ServerMessage.requireField(o, "index"), "index"));
+            if (seat == 0)
+            {
+                throw new PayloadFieldException("An opponent entry names the local player's server index.");
+            }
+            string player = ServerMessage.toText(ServerMessage.requireField(o, "player"), "player");
+            int cardCount = ServerMessage.toInt(ServerMessage.requireField(o, "cardCount"), "cardCount");
+            string avatar = ServerMessage.toText(ServerMessage.requireField(o, "avatar"), "avatar");
+            opponentCounts[seat - 1] = new OpponentCardCount(player, cardCount);
+            names[seat] = player;
+            avatarCodes[seat] = avatar;
+            Log.Info("PLAYER AVATAR WITH INDEX: " + seat + " IS: " + avatar);
+            entries++;
+        }
+        Log.Info("OPPONENT CARDS COUNT: " + entries);
+        if (entries == 0)
+        {
+            gameFinished = true;
+        }
+        gameDelegate.startGame(names, avatarCodes);
+        gameDelegate.dealCards(handCards, opponentCounts, takeCardsCount, discard);
+        hand.AddRange(handCards);
+        topCard = discard.Length > 0 ? discard[^1] : null;
+    }
+
+    private void changeTurn(ServerMessage m)
+    {
+        turnPlayer = m.getInt("turnPlayer");
+        string serverHash = m.getText("state");
+        int seat = seatOf(turnPlayer);
+        Log.Info("CHANGING TURN TO: " + turnPlayer + " MAPPING: " + seat);
+        gameDelegate.changeTurn(seat, null);
+        string clientHash = gameDelegate.calculateStateHash(om.md5);
+        Log.Info("SERVER HASH: " + serverHash + " CLIENT HASH: " + clientHash);
+        OnlineSceneHooks.closeSuitChooser();
+        OnlineSceneHooks.hideLoadingIndicator();
+        if (!string.Equals(serverHash, clientHash, StringComparison.Ordinal))
+        {
+            send(new ServerMessage(ProtocolActions.GetGameState));
+        }
+        _autoplay?.turnChanged();
+    }
+
+    private void playerPutCard(ServerMessage m)
+    {
+        int index = m.getInt("playerIndex");
+        Card card = m.getCard("card");
+        Log.Info("PLAYER PUT CARD! playerID: " + index + " playerIndex: " + playerIndex);
+        if (index == playerIndex)
+        {
+            gameDelegate.putCardCallback(card.id, () => { });
+            hand.RemoveAll(c => c.id == card.id);
+        }
+        else
+        {
+            gameDelegate.oppenentPutCard(opponentOf(index), card.id, card.name, null);
+        }
+        topCard = card;
+        wish = null;
+    }
+
+    private void invalidMove(ServerMessage m)
+    {
+        int id = m.getInt("id");
+        gameDelegate.putCardCallback(id, null);
+        _autoplay?.moveRefused(id);
+    }
+
+    private void playerTakeCard(ServerMessage m) => gameDelegate.opponentTakeCard(opponentOf(m.getInt("playerIndex")), null);
+
+    private void myPlayerTakeCard(ServerMessage m)
+    {
+        m.getInt("playerIndex");
+        Card card = m.getCard("card");
+        gameDelegate.takeCardCallback(card.id, card.name, null);
+        hand.Add(card);
+        _autoplay?.cardTaken();
+    }
+
+    private void impatience(ServerMessage m)
+    {
+        switch (m.getInt("immediacy"))
+        {
+            case 0:
+                gameDelegate.shakePlayerCards();
+                break;
+            case 1:
+                gameDelegate.shakePlayerCards();
+                App.Device.Vibrate();
+                break;
+        }
+    }
+
+    private void promptColorSwitch(ServerMessage m)
+    {
+        Action<string> choose = color =>
+        {
+            if (!IsAlive)
+            {
+                return;
+            }
+            Log.Info("PREFERRED COLOR: " + color);
+            send(new ServerMessage(ProtocolActions.SetColor, "color", color));
+        };
+        OnlineSceneHooks.openSuitChooser(choose);
+        _autoplay?.chooseSuit(choose);
+    }
+
+    private void colorChanged(ServerMessage m)
+    {
+        string color = m.getText("colorChanged");
+        gameDelegate.changeStackTopCard(color);
+        wish = color;
+    }
+
+    private void showState(ServerMessage m)
+    {
+        int status = m.getInt("card");
+        gameDelegate.showStatus(status, seatOf(m.getInt("player")));
+    }
+
+    private void playerLeft(ServerMessage m)
+    {
+        string name = m.getText("name");
+        m.getText("reason");
+        Log.Info("PLAYER " + name + " LEEEFFT");
+        ModalPanelController dialog = requireDialog();
+        dialog.fadeIn(App.Localization.Get("headingPlayerLeft"), name + App.Localization.Get("txtPlayerLeft"), () =>
+        {
+            if (gameFinished || playerCount <= 2)
+            {
+                ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
+                onlineGameEnded?.Invoke(OnlineGameResult.Abandoned);
+            }
+        }, null, true);
+        _autoplay?.confirmSoon(dialog);
+        send(new ServerMessage(ProtocolActions.GetGameState));
+    }
+
+    private void endDialog(string headingKey, string textKey, OnlineGameResult result)
+    {
+        ModalPanelController dialog = requireDialog();
+        dialog.fadeIn(App.Localization.Get(headingKey), App.Localization.Get(textKey), () =>
+        {
+            ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
+            onlineGameEnded?.Invoke(result);
+        }, null, true);
+        _autoplay?.confirmSoon(dialog);
+    }
+
+    private void lobbyState(ServerMessage m)
+    {
+        LobbyController lob = lobby ?? throw new InvalidOperationException("The online game has no lobby.");
+        JsonElement players = m.getArray("players");
+        lob.removePlayers();
+        int ready = 0, count = 0;
+        foreach (JsonElement p in players.EnumerateArray())
+        {
+            string name = ServerMessage.toText(ServerMessage.requireField(p, "name"), "name");
+            int id = ServerMessage.toInt(ServerMessage.requireField(p, "id"), "id");
+            string avatar = ServerMessage.toText(ServerMessage.requireField(p, "avatar"), "avatar");
+            JsonElement isReadyField = ServerMessage.requireField(p, "isReady");
+            bool isReady = isReadyField.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new PayloadFieldException($"Field \"isReady\" should be a boolean but is {isReadyField.ValueKind}."),
+            };
+            lob.addPlayer(name, id, avatar, isReady);
+            count++;
+            if (isReady)
+            {
+                ready++;
+            }
+        }
+        if (ready >= 2 && ready >= count)
+        {
+            OnlineSceneHooks.showLoadingIndicator();
+        }
+        _autoplay?.lobbyShown(lob);
+    }
+
+    private ModalPanelController requireDialog()
+    {
+        ModalPanelController? dialog = ModalPanelController.Instance();
+        return dialog != null && dialog.IsAlive ? dialog : throw new InvalidOperationException("The game screen has no dialog.");
+    }
+
+    private static Card[] readCards(JsonElement array, string key)
+    {
+        var cards = new List<Card>();
+        foreach (JsonElement c in array.EnumerateArray())
+        {
+            cards.Add(ServerMessage.toCard(c, key));
+        }
+        return cards.ToArray();
+    }
+}
