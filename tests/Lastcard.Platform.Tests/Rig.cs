@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lastcard.Platform.Audio;
 using Lastcard.Platform.Device;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Resources;
@@ -16,7 +17,8 @@ internal sealed class Rig
         MemoryResourceProvider? resources = null,
         IKeyValueStore? store = null,
         FixedDevice? device = null,
-        (int Width, int Height)? screen = null)
+        (int Width, int Height)? screen = null,
+        IAudioBackend? audio = null)
     {
         Resources = resources ?? new MemoryResourceProvider();
         Store = store ?? new MemoryKeyValueStore();
@@ -24,6 +26,7 @@ internal sealed class Rig
         App = new App(new AppServices
         {
             Seed = seed,
+            Audio = audio ?? new NullAudioBackend(),
             Resources = Resources,
             Store = Store,
             Device = Device,

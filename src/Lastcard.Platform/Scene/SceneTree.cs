@@ -102,9 +102,11 @@ public sealed class SceneTree
             _removals.Clear();
             foreach (Node node in batch)
             {
+                // Tell the nodes while they are still in the tree: their clean-up (a canvas leaving the
+                // app's list, a sound stopping, a label no longer tracked) goes through the app.
+                Node.NotifyDestroyed(node);
                 node.DetachFromParentForRemoval();
                 Detach(node);
-                Node.NotifyDestroyed(node);
             }
         }
         Compact(_updatables);

@@ -80,7 +80,8 @@ public sealed class ShakeTween : Tween
     private Vector3 NextOffset(int segment)
     {
         float turn = (float)((_random.NextDouble() * 2.0 - 1.0) * _randomness);
-        _angle = (_angle + 180f + turn) % 360f;
+        // The randomness bounds the change of direction from one offset to the next.
+        _angle = (_angle + turn + 360f) % 360f;
         float rad = _angle * MathF.PI / 180f;
         float fade = _fadeOut ? 1f - (float)segment / _segments : 1f;
         float elevation = (float)(_random.NextDouble() * 2.0 - 1.0);

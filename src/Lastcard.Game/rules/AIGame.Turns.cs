@@ -1,0 +1,168 @@
+using Lastcard.Core.Cards;
+using Lastcard.Platform.Logging;
+
+namespace Lastcard.Game.Rules;
+
+public sealed partial class AIGame
+{
+    /// <summary>Ends the current turn: refills an empty stock, advances <see cref="turnPlayer"/> and hands the turn over.</summary>
+    public void newTurn()
+    {
+        Log.Info("DIRECTION: " + (direction ? "True" : "False"));
+        if (getCardStack.Count == 0)
+        {
+            refillStock();
+        }
+
+        int steps = skipNext ? 2 : 1;
+        skipNext = false;
+        bool descending = direction;
+        int m = aiPlayersStack.Count;
+        int seat = turnPlayer;
+        for (int step = 0; step < steps; step++)
+        {
+            if (step == 0 && _finisherLeft && !descending)
+            {
+                // The finisher's follower has moved down into its seat number.
+                seat = seat <= m ? seat : 0;
+            }
+            else
+            {
+                seat = stepSeat(seat, descending, m);
+            }
+        }
+        _finisherLeft = false;
+        turnPlayer = seat;
+        Table.changeTurn(turnPlayer, turnStart);
+    }
+
+    /// <summary>The seat after <paramref name="seat"/> with <paramref name="opponents"/> opponents playing.</summary>
+    public static int stepSeat(int seat, bool descending, int opponents)
+    {
+        if (descending)
+        {
+            return seat > 0 ? seat - 1 : opponents;
+        }
+        return seat < opponents ? seat + 1 : 0;
+    }
+
+    private void turnStart()
+    {
+        if (turnPlayer != 0)
+        {
+            opponentTurnStart(turnPlayer - 1);
+        }
+        else
+        {
+            playerTurnStart();
+        }
+    }
+
+    private void opponentTurnStart(int o)
+    {
+        if (!takeTwoNext)
+        {
+            changeAiState(0, null);
+            return;
+        }
+        takeTwoNext = false;
+        List<Card> hand = aiPlayersStack[o];
+        Card? first = drawCard();
+        if (first != null)
+        {
+            Table.opponentTakeCard(o, null);
+            hand.Add(first);
+        }
+        Card? second = drawCard();
+        if (second != null)
+        {
+            hand.Add(second);
+        }
+        after(takeTwoDelay, () =>
+        {
+            if (second != null)
+            {
+                Table.opponentTakeCard(o, () => changeAiState(0, null));
+            }
+            else
+            {
+                changeAiState(0, null);
+            }
+        });
+    }
+
+    private void playerTurnStart()
+    {
+        if (!takeTwoNext)
+        {
+            changePlayerState(0, null);
+            return;
+        }
+        takeTwoNext = false;
+        List<Card> hand = playerCardStack ?? throw new InvalidOperationException("The local player has already finished.");
+        Card? first = drawCard();
+        if (first != null)
+        {
+            hand.Add(first);
+            Table.takeCardCallback(first.id, first.name, null);
+        }
+        after(takeTwoDelay, () =>
+        {
+            Card? second = drawCard();
+            if (second == null)
+            {
+                changePlayerState(0, null);
+                return;
+            }
+            hand.Add(second);
+            Table.takeCardCallback(second.id, second.name, () => changePlayerState(0, null));
+        });
+    }
+
+    /// <summary>
+    /// Takes the stock's top card off the stock, refilling an empty stock first; none when even the refill
+    /// brings no card (every card but the top two of the discard pile is in a hand).
+    /// </summary>
+    private Card? drawCard()
+    {
+        if (getCardStack.Count == 0 && !refillStock())
+        {
+            Log.Warn("No card left to draw: the stock is empty and the discard pile holds only its top cards.");
+            return null;
+        }
+        Card top = getCardStack[^1];
+        getCardStack.RemoveAt(getCardStack.Count - 1);
+        return top;
+    }
+
+    /// <summary>
+    /// Moves every card of the discard pile except its top two into the stock, shuffled, and rebuilds the table.
+    /// No card lies in two piles: the two that stay on the discard pile are not copied. False (and nothing
+    /// changes) when the discard pile has no card to give.
+    /// </summary>
+    private bool refillStock()
+    {
+        int give = putAwayCardStack.Count - 2;
+        if (give <= 0)
+        {
+            return getCardStack.Count > 0;
+        }
+        var stock = new List<Card>(getCardStack.Count + give);
+        stock.AddRange(getCardStack);
+        stock.AddRange(putAwayCardStack.GetRange(0, give));
+        putAwayCardStack.RemoveRange(0, give);
+        getCardStack = Deck.randomKeyShuffle(stock, NewGuid);
+
+        var counts = opponentCounts();
+        Table.removeAllCards();
+        Table.startGame(playerNames, playerAvatars);
+        Log.Info("FINISHED PLAYERS COUNT: " + finishedPlayers.Count);
+        foreach (int p in finishedPlayers)
+        {
+            Log.Info("SHOULD REMOVE PLAYER WITH ID: " + p);
+            Table.opponentFinished(p);
+        }
+        Table.dealCards((playerCardStack ?? new List<Card>()).ToArray(), counts, getCardStack.Count, putAwayCardStack.ToArray());
+        return true;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Lastcard.Core.Cards;
+using Lastcard.Game.Shell;
+using Lastcard.Platform.UI;
+
+namespace Lastcard.Game.Table;
+
+/// <summary>
+/// The suit chooser: a panel with one button per suit. <see cref="fadeIn(Action{string}, bool)"/> stores who gets
+/// the next choice; a press hands over the suit code and hides the panel. Only the first press of an opening
+/// counts: the panel stops taking input as soon as it starts to fade out.
+/// </summary>
+public class ChooseColorController : FadingPanel
+{
+    /// <summary>Resource path prefix of the suit buttons' pictures; the suit code follows.</summary>
+    public const string suitPicturePrefix = "Graphics/UI/suit_";
+
+    /// <summary>The registered chooser.</summary>
+    public static ChooseColorController? instance;
+
+    /// <summary>The receiver of the next choice; replaced by the next opening, never cleared.</summary>
+    public Action<string>? callback;
+
+    /// <summary>Creates an empty chooser; <see cref="create"/> builds one with its buttons.</summary>
+    public ChooseColorController() : base(nameof(ChooseColorController))
+    {
+    }
+
+    /// <summary>The registered chooser.</summary>
+    public static ChooseColorController? Instance() => instance;
+
+    /// <summary>True while the panel is open and no suit has been picked in this opening.</summary>
+    public bool IsAwaitingChoice => IsAlive && ActiveSelf && Interactable && !IsFadingOut;
+
+    /// <summary>
+    /// The chooser's layout: a heading ("lblChooseSuit") above four suit buttons in the order HE, KA, KR, PI,
+    /// centred on its canvas. Each button is named "suit_" + its code and calls <see cref="buttonClicked"/>.
+    /// </summary>
+    public static ChooseColorController create()
+    {
+        var panel = new ChooseColorController
+        {
+            Anchor = new Vector2(0.5f, 0.5f),
+            Size = new Vector2(620f, 300f),
+            Texture = "Graphics/UI/panel",
+            SliceBorder = 24f,
+            RaycastTarget = true,
+        };
+        panel.AddChild(new Label("heading")
+        {
+            Anchor = new Vector2(0.5f, 1f),
+            LocalPosition = new Vector3(0f, -50f, 0f),
+            Size = new Vector2(560f, 60f),
+            FontSize = 34f,
+            Bold = true,
+            Shadow = true,
+            LocalizationKey = "lblChooseSuit",
+        });
+        const float buttonSize = 120f;
+        const float gap = 20f;
+        for (int i = 0; i < CardNames.Suits.Count; i++)
+        {
+            string suit = CardNames.Suits[i];
+            float x = (i - (CardNames.Suits.Count - 1) / 2f) * (buttonSize + gap);
+            var button = new Button("suit_" + suit)
+            {
+                Anchor = new Vector2(0.5f, 0.5f),
+                LocalPosition = new Vector3(x, -30f, 0f),
+                Size = new Vector2(buttonSize, buttonSize),
+                Texture = suitPicturePrefix + suit,
+                PreserveAspect = true,
+            };
+            button.Clicked += () => panel.buttonClicked(suit);
+            panel.AddChild(button);
+        }
+        return panel;
+    }
+
+    /// <summary>Opens the chooser for <paramref name="callback"/>, which replaces any earlier receiver.</summary>
+    public void fadeIn(Action<string>? callback, bool withAnimation)
+    {
+        this.callback = callback;
+        fadeIn(withAnimation);
+    }
+
+    /// <inheritdoc />
+    public override void fadeOut(bool withAnimation)
+    {
+        Interactable = false;
+        base.fadeOut(withAnimation);
+    }
+
+    /// <summary>A suit button was pressed: hands <paramref name="color"/> to the receiver, then hides the panel.
+    /// Presses after the first of an opening, and presses on a hidden panel, are ignored.</summary>
+    public void buttonClicked(string color)
+    {
+        if (!IsAwaitingChoice)
+        {
+            return;
+        }
+        Interactable = false;
+        try
+        {
+            callback?.Invoke(color);
+        }
+        finally
+        {
+            fadeOut(true);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnReady()
+    {
+        if (instance != null && instance.IsAlive && !ReferenceEquals(instance, this))
+        {
+            Destroy();
+            return;
+        }
+        instance = this;
+        fadeOut(false);
+    }
+}

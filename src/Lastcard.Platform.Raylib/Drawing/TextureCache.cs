@@ -1,0 +1,87 @@
+using Lastcard.Platform.Logging;
+using Lastcard.Platform.Resources;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Lastcard.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Pictures by resource path, loaded on first use and kept. A picture that is missing or unreadable logs
+/// one warning naming its path and is drawn as a magenta and black checker, so the gap is plain to see.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Texture2D _placeholder;
+    private readonly Texture2D _white;
+
+    public TextureCache()
+    {
+        Image checker = Raylib_cs.Raylib.GenImageChecked(64, 64, 16, 16, RlColor.Magenta, RlColor.Black);
+        _placeholder = Raylib_cs.Raylib.LoadTextureFromImage(checker);
+        Raylib_cs.Raylib.UnloadImage(checker);
+        Image white = Raylib_cs.Raylib.GenImageColor(4, 4, RlColor.White);
+        _white = Raylib_cs.Raylib.LoadTextureFromImage(white);
+        Raylib_cs.Raylib.UnloadImage(white);
+    }
+
+    /// <summary>Where pictures are looked up; the host sets the app's provider.</summary>
+    public IResourceProvider? Resources { get; set; }
+
+    /// <summary>A plain white texture for untextured quads.</summary>
+    public Texture2D White => _white;
+
+    /// <summary>Pictures loaded so far (placeholders included).</summary>
+    public int Count => _textures.Count;
+
+    /// <summary>The texture for <paramref name="path"/>, or the placeholder when it cannot be loaded.</summary>
+    public Texture2D Get(string path)
+    {
+        if (_textures.TryGetValue(path, out Texture2D t))
+        {
+            return t;
+        }
+        t = Load(path);
+        _textures[path] = t;
+        return t;
+    }
+
+    /// <summary>True when <paramref name="path"/> loaded as a real picture (loading it if needed).</summary>
+    public bool IsLoaded(string path) => Get(path).Id != _placeholder.Id;
+
+    private Texture2D Load(string path)
+    {
+        string? file = Resources?.Resolve(path, ResourceKind.Picture);
+        if (file == null || !File.Exists(file))
+        {
+            Log.Warn($"Picture \"{path}\" not found; drawing a placeholder.");
+            return _placeholder;
+        }
+        Texture2D t = Raylib_cs.Raylib.LoadTexture(file);
+        if (!Raylib_cs.Raylib.IsTextureValid(t))
+        {
+            Log.Warn($"Picture \"{path}\" could not be read; drawing a placeholder.");
+            return _placeholder;
+        }
+        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
+        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (Texture2D t in _textures.Values)
+        {
+            if (t.Id != _placeholder.Id)
+            {
+                Raylib_cs.Raylib.UnloadTexture(t);
+            }
+        }
+        _textures.Clear();
+        Raylib_cs.Raylib.UnloadTexture(_placeholder);
+        Raylib_cs.Raylib.UnloadTexture(_white);
+    }
+}

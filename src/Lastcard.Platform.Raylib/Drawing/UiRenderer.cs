@@ -1,0 +1,267 @@
+using System.Numerics;
+using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Raylib.Text;
+using Lastcard.Platform.Scene;
+using Lastcard.Platform.UI;
+using Raylib_cs;
+using Color = Lastcard.Platform.Graphics.Color;
+using Image = Lastcard.Platform.UI.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Lastcard.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Draws the interface layer after the world: every canvas by sort order (ties in creation order), each element
+/// in tree order (children over their parent) from its world matrix, with the panels' opacity passed down.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private static readonly Color ShadowColor = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color FieldText = new(0.12f, 0.12f, 0.14f, 1f);
+    private static readonly Color FieldPlaceholder = new(0.45f, 0.45f, 0.48f, 1f);
+
+    private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private Canvas[] _canvases = new Canvas[8];
+    private float _screenHeight;
+    private double _time;
+
+    public UiRenderer(TextureCache textures, FontSet fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public void Draw(App app)
+    {
+        _screenHeight = app.Screen.Height;
+        _time = app.Clock.UnscaledTime;
+        List<Canvas> list = app.Canvases;
+        if (_canvases.Length < list.Count)
+        {
+            _canvases = new Canvas[list.Count * 2];
+        }
+        int count = 0;
+        foreach (Canvas c in list)
+        {
+            // Insertion keeps equal sort orders in creation order.
+            int j = count++;
+            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder)
+            {
+                _canvases[j] = _canvases[j - 1];
+                j--;
+            }
+            _canvases[j] = c;
+        }
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < count; i++)
+        {
+            Canvas canvas = _canvases[i];
+            _canvases[i] = null!;
+            if (!canvas.IsDestroyed && canvas.ActiveInHierarchy)
+            {
+                DrawTree(canvas, 1f);
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawTree(Node node, float opacity)
+    {
+        if (node is UiElement element)
+        {
+            if (element is Panel panel)
+            {
+                opacity *= Math.Clamp(panel.Opacity, 0f, 1f);
+                if (opacity <= 0f)
+                {
+                    return;
+                }
+                if (panel.Texture != null)
+                {
+                    var frame = new ScreenFrame(element.WorldMatrix, _screenHeight);
+                    DrawPicture(frame, element.LocalRect, panel.Texture, panel.Color, opacity, panel.SliceBorder, false);
+                }
+            }
+            else
+            {
+                DrawElement(element, opacity);
+            }
+        }
+        IReadOnlyList<Node> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node child = children[i];
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                DrawTree(child, opacity);
+            }
+        }
+    }
+
+    private void DrawElement(UiElement element, float opacity)
+    {
+        switch (element)
+        {
+            case TextField field:
+                DrawField(field, opacity);
+                break;
+            case Toggle toggle:
+                DrawPicture(Frame(toggle), toggle.LocalRect, toggle.CurrentTexture, toggle.Color, opacity, toggle.SliceBorder, toggle.PreserveAspect);
+                break;
+            case Button button:
+                string? tex = button.IsPressed && button.PressedTexture != null ? button.PressedTexture : button.Texture;
+                DrawPicture(Frame(button), button.LocalRect, tex, button.StateColor, opacity, button.SliceBorder, button.PreserveAspect);
+                break;
+            case Image image:
+                DrawPicture(Frame(image), image.LocalRect, image.Texture, image.Color, opacity, image.SliceBorder, image.PreserveAspect);
+                break;
+            case Label label:
+                DrawLabel(label, opacity);
+                break;
+        }
+    }
+
+    private ScreenFrame Frame(UiElement e) => new(e.WorldMatrix, _screenHeight);
+
+    private void DrawPicture(in ScreenFrame f, (Vector2 Min, Vector2 Max) rect, string? texture, Color color, float opacity, float slice, bool preserveAspect)
+    {
+        float alpha = color.A * opacity;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+        RlColor tint = Quads.ToBytes(color, opacity);
+        Texture2D tex = texture == null ? _textures.White : _textures.Get(texture);
+        Vector2 min = rect.Min;
+        Vector2 max = rect.Max;
+        if (preserveAspect && texture != null && tex.Height > 0)
+        {
+            (min, max) = Fit(min, max, (float)tex.Width / tex.Height);
+        }
+        if (slice > 0f && texture != null)
+        {
+            DrawSliced(f, min, max, tex, slice, tint);
+            return;
+        }
+        Quads.Flat(tex.Id, f.Map(min.X, max.Y), f.Map(min.X, min.Y), f.Map(max.X, min.Y), f.Map(max.X, max.Y), 0f, 0f, 1f, 1f, tint);
+    }
+
+    /// <summary>The largest rectangle of <paramref name="aspect"/> centred in the given one.</summary>
+    internal static (Vector2 Min, Vector2 Max) Fit(Vector2 min, Vector2 max, float aspect)
+    {
+        Vector2 size = max - min;
+        if (size.X <= 0f || size.Y <= 0f || aspect <= 0f)
+        {
+            return (min, max);
+        }
+        Vector2 fitted = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+        Vector2 center = (min + max) * 0.5f;
+        return (center - fitted * 0.5f, center + fitted * 0.5f);
+    }
+
+    // Nine-slice: corners keep their source size in reference pixels, edges stretch one way, the middle both.
+    private static void DrawSliced(in ScreenFrame f, Vector2 min, Vector2 max, Texture2D tex, float border, RlColor tint)
+    {
+        float bx = MathF.Min(border, tex.Width * 0.5f);
+        float by = MathF.Min(border, tex.Height * 0.5f);
+        Vector2 size = max - min;
+        float dx = MathF.Min(bx, size.X * 0.5f);
+        float dy = MathF.Min(by, size.Y * 0.5f);
+        Span<float> xs = [min.X, min.X + dx, max.X - dx, max.X];
+        Span<float> ys = [max.Y, max.Y - dy, min.Y + dy, min.Y];
+        Span<float> us = [0f, bx / tex.Width, 1f - bx / tex.Width, 1f];
+        Span<float> vs = [0f, by / tex.Height, 1f - by / tex.Height, 1f];
+        for (int r = 0; r < 3; r++)
+        {
+            if (ys[r] == ys[r + 1])
+            {
+                continue;
+            }
+            for (int c = 0; c < 3; c++)
+            {
+                if (xs[c] == xs[c + 1])
+                {
+                    continue;
+                }
+                Quads.Flat(tex.Id, f.Map(xs[c], ys[r]), f.Map(xs[c], ys[r + 1]), f.Map(xs[c + 1], ys[r + 1]), f.Map(xs[c + 1], ys[r]),
+                    us[c], vs[r], us[c + 1], vs[r + 1], tint);
+            }
+        }
+    }
+
+    private void DrawLabel(Label label, float opacity)
+    {
+        string text = label.Text;
+        if (text.Length == 0 || label.Color.A * opacity <= 0f)
+        {
+            return;
+        }
+        var f = Frame(label);
+        FontFace face = _fonts.Face(label.Bold);
+        float size = label.FontSize;
+        float step = size * TextLayout.LineSpacing;
+        (Vector2 min, Vector2 max) = label.LocalRect;
+        int lines = TextLayout.LineCount(text);
+        // Lines sit centred vertically in the rectangle; local y is up, text runs down from the block's top.
+        float top = (min.Y + max.Y) * 0.5f + lines * step * 0.5f;
+        RlColor color = Quads.ToBytes(label.Color, opacity);
+        RlColor shadow = Quads.ToBytes(ShadowColor with { A = ShadowColor.A * label.Color.A }, opacity);
+        float shadowOffset = MathF.Max(1f, size * 0.06f);
+        int line = 0;
+        for (int start = 0; start >= 0; start = TextLayout.NextLine(text, start), line++)
+        {
+            int len = TextLayout.LineLength(text, start);
+            float w = face.Width(text, start, len, size);
+            float x = label.Align switch
+            {
+                TextAlign.Left => min.X,
+                TextAlign.Right => max.X - w,
+                _ => (min.X + max.X - w) * 0.5f,
+            };
+            float y = top - line * step;
+            if (label.Shadow)
+            {
+                TextDrawer.Line(face, text, start, len, size, f.VerticalScale, new Vector3(f.Map(x + shadowOffset, y - shadowOffset), 0f),
+                    f.AxisX, f.AxisDown, shadow, spatial: false);
+            }
+            TextDrawer.Line(face, text, start, len, size, f.VerticalScale, new Vector3(f.Map(x, y), 0f), f.AxisX, f.AxisDown, color, spatial: false);
+        }
+    }
+
+    private void DrawField(TextField field, float opacity)
+    {
+        var f = Frame(field);
+        (Vector2 min, Vector2 max) = field.LocalRect;
+        DrawPicture(f, (min, max), field.Texture, field.Color, opacity, field.SliceBorder, false);
+        float size = field.FontSize;
+        float pad = size * 0.45f;
+        float left = min.X + pad;
+        float room = MathF.Max(0f, max.X - min.X - 2f * pad);
+        float top = (min.Y + max.Y) * 0.5f + size * TextLayout.LineSpacing * 0.5f;
+        FontFace face = _fonts.Regular;
+        bool empty = field.Text.Length == 0;
+        string shown = empty ? field.Placeholder : field.Text;
+        // A long entry shows its end, where the typing happens.
+        int start = 0;
+        float width = face.Width(shown, 0, shown.Length, size);
+        while (width > room && start < shown.Length)
+        {
+            width -= face.Width(shown, start, 1, size);
+            start++;
+        }
+        Color textColor = empty ? FieldPlaceholder : FieldText;
+        TextDrawer.Line(face, shown, start, shown.Length - start, size, f.VerticalScale, new Vector3(f.Map(left, top), 0f),
+            f.AxisX, f.AxisDown, Quads.ToBytes(textColor, opacity * field.Color.A), spatial: false);
+        if (field.IsFocused && _time % 1.0 < 0.55)
+        {
+            float cx = left + (empty ? 0f : width) + 1f;
+            float half = size * 0.5f;
+            float cy = (min.Y + max.Y) * 0.5f;
+            float cw = MathF.Max(2f, size * 0.07f);
+            Quads.Flat(_textures.White.Id, f.Map(cx, cy + half), f.Map(cx, cy - half), f.Map(cx + cw, cy - half), f.Map(cx + cw, cy + half),
+                0f, 0f, 1f, 1f, Quads.ToBytes(FieldText, opacity));
+        }
+    }
+}

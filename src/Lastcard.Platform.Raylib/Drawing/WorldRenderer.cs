@@ -1,0 +1,237 @@
+using System.Numerics;
+using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Raylib.Text;
+using Lastcard.Platform.Scene;
+using Lastcard.Platform.UI;
+using Raylib_cs;
+using Color = Lastcard.Platform.Graphics.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Lastcard.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Draws the world layer through the scene's main camera: sprites as textured quads from their world matrices,
+/// sorted back to front with the depth test off, one-sided sprites culled when turned away, lit sprites tinted
+/// by the ambient light and the lights' radial falloff (per vertex, finer on large quads), and world labels as
+/// billboards. Every list is reused, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class WorldRenderer
+{
+    private const int MaxGrid = 16;
+    private const float NearPlane = 0.05f;
+
+    private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private readonly LightSample[] _lightBuffer = new LightSample[16];
+    private readonly RlColor[] _gridColors = new RlColor[(MaxGrid + 1) * (MaxGrid + 1)];
+    private readonly Vector3[] _gridPoints = new Vector3[(MaxGrid + 1) * (MaxGrid + 1)];
+    private WorldItem[] _items = new WorldItem[256];
+    private int _count;
+    private int _lightCount;
+    private Vector3 _eye;
+    private Vector3 _forward;
+    private Vector3 _right;
+    private Vector3 _up;
+    private float _pixelsPerUnitAtOne;
+
+    public WorldRenderer(TextureCache textures, FontSet fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    /// <summary>Sprites and labels drawn in the last frame.</summary>
+    public int DrawnCount { get; private set; }
+
+    public void Draw(App app)
+    {
+        DrawnCount = 0;
+        Scene.Camera? camera = app.Tree.MainCamera;
+        if (camera == null || camera.IsDestroyed || camera.Tree == null || !camera.ActiveInHierarchy)
+        {
+            return;
+        }
+        Quaternion rot = camera.WorldRotation;
+        _eye = camera.WorldPosition;
+        _forward = Vector3.Transform(Vector3.UnitZ, rot);
+        _up = Vector3.Transform(Vector3.UnitY, rot);
+        _right = Vector3.Transform(Vector3.UnitX, rot);
+        float tanHalf = MathF.Tan(camera.FieldOfView * Rotations.Deg2Rad / 2f);
+        _pixelsPerUnitAtOne = app.Screen.Height / (2f * tanHalf);
+
+        _count = 0;
+        _lightCount = 0;
+        Collect(app.Tree.Root);
+        Array.Sort(_items, 0, _count, camera.SortByDepth ? WorldItemOrder.ByDepth : WorldItemOrder.ByOrder);
+
+        var cam3d = new Camera3D(
+            WorldMath.ToRaylib(_eye), WorldMath.ToRaylib(_eye + _forward), WorldMath.ToRaylib(_up),
+            camera.FieldOfView, CameraProjection.Perspective);
+        Raylib_cs.Raylib.BeginMode3D(cam3d);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Color ambient = app.Tree.AmbientLight;
+        ReadOnlySpan<LightSample> lights = _lightBuffer.AsSpan(0, _lightCount);
+        BlendMode blend = BlendMode.Alpha;
+        for (int i = 0; i < _count; i++)
+        {
+            ref WorldItem item = ref _items[i];
+            if (item.Node is Sprite sprite)
+            {
+                BlendMode want = sprite.Additive ? BlendMode.Additive : BlendMode.Alpha;
+                if (want != blend)
+                {
+                    Rlgl.SetBlendMode(want);
+                    blend = want;
+                }
+                DrawSprite(sprite, in item, ambient, lights);
+            }
+            else if (item.Node is WorldLabel label)
+            {
+                if (blend != BlendMode.Alpha)
+                {
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                    blend = BlendMode.Alpha;
+                }
+                DrawLabel(label, in item);
+            }
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(0);
+        Raylib_cs.Raylib.EndMode3D();
+        DrawnCount = _count;
+    }
+
+    private void Collect(Node node)
+    {
+        IReadOnlyList<Node> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node child = children[i];
+            if (!child.ActiveSelf || child.IsDestroyed || child is UiElement)
+            {
+                continue;
+            }
+            switch (child)
+            {
+                case Sprite s when s.Color.A > 0f && s.Size.X != 0f && s.Size.Y != 0f:
+                    Add(child, s.SortOrder, oneSided: !s.DoubleSided);
+                    break;
+                case WorldLabel l when l.Color.A > 0f && l.Text.Length > 0:
+                    Add(child, 0, oneSided: false);
+                    break;
+                case Light { Enabled: true } light when _lightCount < _lightBuffer.Length && light.Intensity > 0f:
+                    Color c = light.Color;
+                    _lightBuffer[_lightCount++] = new LightSample(light.WorldPosition,
+                        new Vector3(c.R, c.G, c.B) * (light.Intensity * c.A), light.Range);
+                    break;
+            }
+            Collect(child);
+        }
+    }
+
+    private void Add(Node node, int order, bool oneSided)
+    {
+        Matrix4x4 world = node.WorldMatrix;
+        Vector3 center = world.Translation;
+        float depth = WorldMath.ViewDepth(center, _eye, _forward);
+        if (depth <= NearPlane || (oneSided && !WorldMath.FacesViewer(in world, _eye)))
+        {
+            return;
+        }
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+        _items[_count++] = new WorldItem { Node = node, World = world, Center = center, Depth = depth, Order = order, Sequence = _count };
+    }
+
+    private void DrawSprite(Sprite sprite, in WorldItem item, Color ambient, ReadOnlySpan<LightSample> lights)
+    {
+        Texture2D tex = sprite.Texture == null ? _textures.White : _textures.Get(sprite.Texture);
+        Vector2 half = sprite.Size * 0.5f;
+        Matrix4x4 m = item.World;
+        Vector3 tl = Vector3.Transform(new Vector3(-half.X, half.Y, 0f), m);
+        Vector3 bl = Vector3.Transform(new Vector3(-half.X, -half.Y, 0f), m);
+        Vector3 br = Vector3.Transform(new Vector3(half.X, -half.Y, 0f), m);
+        Vector3 tr = Vector3.Transform(new Vector3(half.X, half.Y, 0f), m);
+        Color c = sprite.Color;
+        if (!sprite.Lit)
+        {
+            Quads.Spatial(tex.Id, WorldMath.ToRaylib(tl), WorldMath.ToRaylib(bl), WorldMath.ToRaylib(br), WorldMath.ToRaylib(tr),
+                0f, 0f, 1f, 1f, Quads.ToBytes(c));
+            return;
+        }
+        int n = GridSize(sprite.Size * new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length()), lights);
+        int stride = n + 1;
+        for (int y = 0; y <= n; y++)
+        {
+            float fy = (float)y / n;
+            Vector3 left = Vector3.Lerp(tl, bl, fy);
+            Vector3 right = Vector3.Lerp(tr, br, fy);
+            for (int x = 0; x <= n; x++)
+            {
+                Vector3 p = Vector3.Lerp(left, right, (float)x / n);
+                Vector3 light = WorldMath.LightAt(p, ambient, lights);
+                _gridPoints[y * stride + x] = WorldMath.ToRaylib(p);
+                _gridColors[y * stride + x] = Quads.ToBytes(new Color(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A));
+            }
+        }
+        for (int y = 0; y < n; y++)
+        {
+            float v0 = (float)y / n;
+            float v1 = (float)(y + 1) / n;
+            for (int x = 0; x < n; x++)
+            {
+                float u0 = (float)x / n;
+                float u1 = (float)(x + 1) / n;
+                int a = y * stride + x;
+                int b = a + stride;
+                Quads.Spatial(tex.Id, _gridPoints[a], _gridPoints[b], _gridPoints[b + 1], _gridPoints[a + 1], u0, v0, u1, v1,
+                    _gridColors[a], _gridColors[b], _gridColors[b + 1], _gridColors[a + 1]);
+            }
+        }
+    }
+
+    // Per-vertex light needs vertices: a quad large next to a light's reach is split so the glow stays round.
+    private static int GridSize(Vector2 worldSize, ReadOnlySpan<LightSample> lights)
+    {
+        if (lights.Length == 0)
+        {
+            return 1;
+        }
+        float reach = float.MaxValue;
+        foreach (LightSample l in lights)
+        {
+            reach = MathF.Min(reach, l.Range);
+        }
+        float cell = MathF.Max(reach * 0.25f, 0.05f);
+        int n = (int)MathF.Ceiling(MathF.Max(worldSize.X, worldSize.Y) / cell);
+        return Math.Clamp(n, 1, MaxGrid);
+    }
+
+    private void DrawLabel(WorldLabel label, in WorldItem item)
+    {
+        FontFace face = _fonts.Regular;
+        string text = label.Text;
+        float size = label.FontSize;
+        float lineStep = size * TextLayout.LineSpacing;
+        int lines = TextLayout.LineCount(text);
+        // Billboard: the text plane faces the camera whatever the label's own rotation.
+        Vector3 axisX = WorldMath.ToRaylib(_right);
+        Vector3 axisY = WorldMath.ToRaylib(-_up);
+        Vector3 center = WorldMath.ToRaylib(item.Center);
+        float pixelsPerUnit = _pixelsPerUnitAtOne / item.Depth;
+        RlColor color = Quads.ToBytes(label.Color);
+        float top = -lines * lineStep * 0.5f;
+        int line = 0;
+        for (int start = 0; start >= 0; start = TextLayout.NextLine(text, start), line++)
+        {
+            int len = TextLayout.LineLength(text, start);
+            float w = face.Width(text, start, len, size);
+            Vector3 origin = center + axisX * (-w * 0.5f) + axisY * (top + line * lineStep);
+            TextDrawer.Line(face, text, start, len, size, pixelsPerUnit, origin, axisX, axisY, color, spatial: true);
+        }
+    }
+}

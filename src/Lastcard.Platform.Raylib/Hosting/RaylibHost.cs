@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Logging;
+using Lastcard.Platform.Raylib.Drawing;
+using Lastcard.Platform.Raylib.Text;
+using Lastcard.Platform.Resources;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Lastcard.Platform.Raylib;
+
+/// <summary>
+/// Runs an app in a Raylib window. Creating the host opens the window and loads the fonts, so its
+/// <see cref="TextMeasurer"/> and <see cref="Audio"/> can go into the app's services before the app exists:
+/// <code>
+/// using var host = new RaylibHost(options);
+/// var app = new App(new AppServices { Audio = host.Audio, TextMeasurer = host.TextMeasurer, ... });
+/// return host.Run(app);
+/// </code>
+/// Raylib keeps one window per process, so only one host may be alive at a time.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Exit code for a run that found no display.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private const string Title = "Lastcard";
+    private const double LongestFrameSeconds = 0.25;
+
+    private static int _alive;
+
+    private readonly RaylibHostOptions _options;
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly WorldRenderer _world;
+    private readonly UiRenderer _ui;
+    private bool _disposed;
+
+    /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        _options = options ?? new RaylibHostOptions();
+        if (_options.Width <= 0 || _options.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"The window needs a positive size, not {_options.Width}x{_options.Height}.");
+        }
+        if (!DisplayCheck.HasDisplay())
+        {
+            throw new NoDisplayException();
+        }
+        if (Interlocked.Exchange(ref _alive, 1) == 1)
+        {
+            throw new InvalidOperationException("Only one Raylib window can be open at a time; dispose the other host first.");
+        }
+        try
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(_options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (_options.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+            if (_options.Msaa)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
+            if (!Raylib_cs.Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 driver?).");
+            }
+            // Escape must not close the game behind the player's back; closing the window ends it.
+            Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+            IResourceProvider? resources = _options.Resources
+                ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
+            _fonts = FontSet.Load(resources);
+            _textures = new TextureCache { Resources = resources };
+            _world = new WorldRenderer(_textures, _fonts);
+            _ui = new UiRenderer(_textures, _fonts);
+            TextMeasurer = new RaylibTextMeasurer(_fonts);
+            Audio = new RaylibAudioBackend(resources);
+        }
+        catch
+        {
+            if (Raylib_cs.Raylib.IsWindowReady())
+            {
+                Raylib_cs.Raylib.CloseWindow();
+            }
+            Volatile.Write(ref _alive, 0);
+            throw;
+        }
+    }
+
+    /// <summary>Measures text the way this host draws it.</summary>
+    public RaylibTextMeasurer TextMeasurer { get; }
+
+    /// <summary>The sound output (silent without a sound device).</summary>
+    public RaylibAudioBackend Audio { get; }
+
+    /// <summary>Frame work times of the last run (update, draw and submission, without waiting for the display).</summary>
+    public FrameStatistics WorkTimes { get; private set; } = new(1);
+
+    /// <summary>Times between frame starts of the last run.</summary>
+    public FrameStatistics Intervals { get; private set; } = new(1);
+
+    /// <summary>Sprites and world labels drawn in the last frame.</summary>
+    public int LastWorldItemCount => _world.DrawnCount;
+
+    /// <summary>
+    /// Runs <paramref name="app"/> until the window closes, the app quits or the options' time is up,
+    /// and returns the app's exit code.
+    /// </summary>
+    public int Run(App app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.Resources = app.Resources;
+        Audio.Resources = app.Resources;
+        int expected = _options.Seconds is { } s ? (int)Math.Min(s * 70 + 16, 1 << 20) : 4096;
+        WorkTimes = new FrameStatistics(expected);
+        Intervals = new FrameStatistics(expected);
+        int fps = app.TargetFrameRate;
+        Raylib_cs.Raylib.SetTargetFPS(fps);
+        SyncScreen(app);
+
+        long previous = Stopwatch.GetTimestamp();
+        bool first = true;
+        while (true)
+        {
+            long start = Stopwatch.GetTimestamp();
+            double dt = first ? 1.0 / Math.Max(1, fps) : Stopwatch.GetElapsedTime(previous, start).TotalSeconds;
+            if (!first && _options.FrameStats)
+            {
+                Intervals.Add(dt * 1000.0);
+            }
+            previous = start;
+            first = false;
+
+            bool closing = Raylib_cs.Raylib.WindowShouldClose();
+            SyncScreen(app);
+            InputReader.Read(app);
+            app.Frame(Math.Min(dt, LongestFrameSeconds));
+            bool last = closing || app.QuitRequested
+                || (_options.Seconds is { } limit && app.Clock.UnscaledTime >= limit - 1e-9);
+
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+            _world.Draw(app);
+            _ui.Draw(app);
+            Rlgl.DrawRenderBatchActive();
+            if (_options.FrameStats)
+            {
+                GpuSync.WaitIdle();
+                WorkTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            if (last && _options.ScreenshotPath != null)
+            {
+                SaveScreenshot(_options.ScreenshotPath);
+            }
+            Raylib_cs.Raylib.EndDrawing();
+            if (app.TargetFrameRate != fps)
+            {
+                fps = app.TargetFrameRate;
+                Raylib_cs.Raylib.SetTargetFPS(fps);
+            }
+            if (last)
+            {
+                break;
+            }
+        }
+        if (_options.FrameStats)
+        {
+            TextWriter output = _options.StatsOutput ?? Console.Out;
+            output.WriteLine(WorkTimes.Summary());
+            output.WriteLine(Intervals.Format("intervals=", "interval_median_ms=", "interval_p99_ms="));
+            output.Flush();
+        }
+        return app.ExitCode;
+    }
+
+    /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
+    public bool PreloadPicture(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _textures.IsLoaded(path);
+    }
+
+    private static void SyncScreen(App app)
+    {
+        int w = Raylib_cs.Raylib.GetScreenWidth();
+        int h = Raylib_cs.Raylib.GetScreenHeight();
+        // A minimised window reports zero; keep the last real size.
+        if (w > 0 && h > 0 && (w != app.Screen.Width || h != app.Screen.Height))
+        {
+            app.Screen.Resize(w, h);
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib_cs.Raylib.ExportImage(image, full))
+            {
+                Log.Error($"The screenshot could not be written to {full}.");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Frees the pictures, fonts and sounds and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Audio.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        Volatile.Write(ref _alive, 0);
+    }
+}
