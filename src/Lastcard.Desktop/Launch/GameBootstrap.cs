@@ -21,9 +21,9 @@ public static class GameBootstrap
     /// <summary>
     /// The services of a desktop run: the profile's store file, the desktop device (with the language of
     /// <c>--lang</c>), the packaged content and the seed. <paramref name="audio"/> and <paramref name="textMeasurer"/>
-    /// come from the window; without one, silence and the approximate measurer serve.
+    /// come from the window; without one, silence and the approximate measurer serve. <paramref name="content"/> defaults to the content folder beside the program.
     /// </summary>
-    public static AppServices CreateServices(LaunchOptions options, IAudioBackend? audio = null, ITextMeasurer? textMeasurer = null)
+    public static AppServices CreateServices(LaunchOptions options, IAudioBackend? audio = null, ITextMeasurer? textMeasurer = null, IResourceProvider? content = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         string storePath = FileKeyValueStore.DefaultPath(options.Profile);
@@ -33,7 +33,7 @@ public static class GameBootstrap
             TextMeasurer = textMeasurer ?? new ApproximateTextMeasurer(),
             Store = new FileKeyValueStore(storePath),
             Device = new DesktopDevice(options.Language),
-            Resources = OpenContent(),
+            Resources = content ?? OpenContent(),
             Seed = options.Seed,
         };
     }

@@ -13,9 +13,10 @@ public static class Launcher
     /// <summary>Exit code of a failed run.</summary>
     public const int FailureExitCode = 1;
 
-    // The loop saves after each frame that changed the store; this catches a change made in the last one.
-    private static void SaveStore(App app)
+    /// <summary>Saves a change made in the last frame (the loop saves after every other frame that changed the store).</summary>
+    public static void SaveStore(App app)
     {
+        ArgumentNullException.ThrowIfNull(app);
         if (!app.Store.IsDirty)
         {
             return;
@@ -52,7 +53,7 @@ public static class Launcher
         AppSettings settings = AppSettings.Load(getEnv, AppSettings.DefaultPath(getEnv));
         if (!options.Headless)
         {
-            return WindowRunner.Run(options, settings, error);
+            return WindowRunner.Run(options, settings, output, error);
         }
         if (options.ScreenshotPath != null)
         {

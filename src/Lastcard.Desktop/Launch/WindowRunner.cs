@@ -1,24 +1,48 @@
 using Lastcard.Desktop.CommandLine;
+using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Raylib;
+using Lastcard.Platform.Resources;
 
 namespace Lastcard.Desktop.Launch;
 
 /// <summary>
-/// Runs the game in a window. This is the one place that knows the window backend: it will create the host
-/// from the options (size, <c>--screenshot</c>, <c>--frame-stats</c>, <c>--seconds</c>), build the app with the
-/// host's audio and text measurer, start the game and hand the app to the host's loop.
+/// Runs the game in a window: the one place that knows the window backend. The host opens first, because the
+/// app's audio and text measurer come from it.
 /// </summary>
 public static class WindowRunner
 {
-    /// <summary>Exit code when this build has no window backend.</summary>
-    public const int NoWindowExitCode = 1;
-
-    /// <summary>Runs the windowed game and gives its exit code.</summary>
-    public static int Run(LaunchOptions options, AppSettings settings, TextWriter error)
+    /// <summary>Runs the windowed game and gives its exit code (<see cref="RaylibHost.NoDisplayExitCode"/> without a display).</summary>
+    public static int Run(LaunchOptions options, AppSettings settings, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        error.WriteLine("Lastcard: this build has no window backend yet; run with --headless --seconds S.");
-        return NoWindowExitCode;
+        IResourceProvider content = GameBootstrap.OpenContent();
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Seconds = options.Seconds,
+                ScreenshotPath = options.ScreenshotPath,
+                FrameStats = options.FrameStats,
+                Resources = content,
+                StatsOutput = output,
+            });
+        }
+        catch (NoDisplayException ex)
+        {
+            error.WriteLine($"Lastcard: {ex.Message}");
+            return RaylibHost.NoDisplayExitCode;
+        }
+        using (host)
+        {
+            var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content));
+            GameBootstrap.Start(app, options, settings);
+            int code = host.Run(app);
+            Launcher.SaveStore(app);
+            return code;
+        }
     }
 }

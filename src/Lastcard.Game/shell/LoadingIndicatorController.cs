@@ -31,14 +31,16 @@ public class LoadingIndicatorController : FadingPanel
     /// <summary>The registered indicator.</summary>
     public static LoadingIndicatorController? Instance() => instance;
 
-    /// <summary>Lays out the indicator: a dimmed screen with the spinner and a "loading" line in its middle.</summary>
+    /// <summary>Lays out the indicator: a dimmed screen with a small dark frame holding the spinner and a "loading" line.</summary>
     public static LoadingIndicatorController Build()
     {
-        var spinner = new Image("Spinner") { Texture = SpinnerTexture, Size = new Vector2(96f, 96f), PreserveAspect = true, RaycastTarget = false };
-        var indicator = new LoadingIndicatorController(spinner) { Size = new Vector2(240f, 200f) };
+        // The spinner turns about its own centre, so its pivot stays in the middle.
+        var spinner = new Image("Spinner") { Texture = SpinnerTexture, Size = new Vector2(96f, 96f), PreserveAspect = true, RaycastTarget = false, LocalPosition = new Vector3(0f, 22f, 0f) };
+        var indicator = new LoadingIndicatorController(spinner) { Size = new Vector2(260f, 210f) };
         indicator.AddChild(UiKit.MakeBlocker(alpha: 0.35f));
-        indicator.AddChild(UiKit.Place(spinner, new Vector2(0.5f, 1f), Vector2.Zero));
-        indicator.AddChild(UiKit.Place(UiKit.MakeLabel("Text", "Loading…", new Vector2(240f, 40f), 26f, "lblLoading"), new Vector2(0.5f, 0f), Vector2.Zero));
+        Panel frame = indicator.AddChild(UiKit.Skin(new Panel("Frame") { Size = indicator.Size }));
+        frame.AddChild(spinner);
+        frame.AddChild(UiKit.Place(UiKit.MakeLabel("Text", "Loading…", new Vector2(240f, 36f), 24f, "lblLoading"), new Vector2(0.5f, 0f), new Vector2(0f, 18f)));
         return indicator;
     }
 

@@ -69,7 +69,7 @@ public class MainMenuController : UiElement
         logo.Clicked += menu.logoPressed;
         menu.logo = menu.AddChild(logo);
 
-        var column = menu.AddChild(new UiElement("Buttons") { Size = new Vector2(400f, 300f), Anchor = new Vector2(0.5f, 0.5f), LocalPosition = new Vector3(0f, -110f, 0f) });
+        var column = menu.AddChild(new UiElement("Buttons") { Size = new Vector2(400f, 300f), Anchor = new Vector2(0.5f, 0.5f), LocalPosition = new Vector3(0f, -75f, 0f) });
         (string Name, string Key, string Fallback, Action Pressed)[] buttons =
         {
             ("LocalGameButton", "btnLocalGame", "Play offline", menu.localGamePressed),

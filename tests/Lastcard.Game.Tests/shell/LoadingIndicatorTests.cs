@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Scene;
@@ -23,9 +24,11 @@ public sealed class LoadingIndicatorTests : IDisposable
         Indicator.fadeIn();
         Assert.True(Indicator.ActiveSelf);
         Assert.Equal(1f, Indicator.Opacity);
+        Vector3 centre = RectCentre();
         var host = new HeadlessHost(_rig.App, App.FixedTickSeconds);
         host.Step(6);
         Assert.Equal(-30f, Angle, 2);
+        Assert.True(Vector3.Distance(centre, RectCentre()) < 0.01f, "the spinner turns about its own centre");
 
         Indicator.fadeOut();
         host.Step(10);
@@ -40,6 +43,12 @@ public sealed class LoadingIndicatorTests : IDisposable
         Indicator.fadeOut();
         Assert.False(Indicator.ActiveSelf);
         Assert.Equal(0f, Indicator.Opacity);
+    }
+
+    private Vector3 RectCentre()
+    {
+        (Vector2 min, Vector2 max) = Indicator.loadingIndicator.LocalRect;
+        return Vector3.Transform(new Vector3((min + max) / 2f, 0f), Indicator.loadingIndicator.WorldMatrix);
     }
 
     public void Dispose() => _rig.Dispose();

@@ -1,0 +1,66 @@
+using Lastcard.Desktop.CommandLine;
+using Lastcard.Platform.Localization;
+
+namespace Lastcard.Desktop.Tests;
+
+public sealed class CommandLineParserTests
+{
+    [Fact]
+    public void Nothing_given_means_a_window_on_the_default_profile()
+    {
+        LaunchOptions o = CommandLineParser.Parse(Array.Empty<string>()).Options!;
+        Assert.Equal(new LaunchOptions(), o);
+        Assert.Equal("default", o.Profile);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Every_option_is_read_into_the_options()
+    {
+        string[] args =
+        {
+            "--headless", "--seconds", "2.5", "--profile", "alice_2", "--seed=-7", "--lang", "german", "--screenshot", "out.png",
+            "--frame-stats", "--simulate", "2000", "--local", "--autoplay", "--games", "50", "--online", "--stake", "25",
+            "--server", "ws://127.0.0.1:8080/socket",
+        };
+        LaunchOptions o = CommandLineParser.Parse(args).Options!;
+        Assert.Equal(new LaunchOptions
+        {
+            Headless = true, Seconds = 2.5, Profile = "alice_2", Seed = -7, Language = Language.German, ScreenshotPath = "out.png",
+            FrameStats = true, Simulate = 2000, Local = true, Autoplay = true, Games = 50, Online = true, Stake = 25,
+            Server = "ws://127.0.0.1:8080/socket",
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("--seconds needs a positive number", "--seconds", "0")]
+    [InlineData("--seconds needs a positive number", "--seconds", "NaN")]
+    [InlineData("--seconds needs a positive number", "--seconds", "1,5")]
+    [InlineData("--seed needs a whole number", "--seed", "x")]
+    [InlineData("--games needs a whole number of at least 1", "--games", "0")]
+    [InlineData("--profile needs a name", "--profile", "../etc")]
+    [InlineData("--profile needs a name", "--profile", "a b")]
+    [InlineData("--lang needs a language name", "--lang", "Klingon")]
+    [InlineData("--lang needs a language name", "--lang", "15")]
+    [InlineData("--lang needs a language name", "--lang", "English,German")]
+    [InlineData("--lang needs a language name", "--lang", "Unknown")]
+    [InlineData("--server needs a ws:// or wss:// address", "--server", "http://example.invalid")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--headless needs --seconds", "--headless")]
+    [InlineData("--stake needs a value", "--stake", "--local")]
+    public void A_bad_command_line_is_refused_with_the_reason(string reason, params string[] args)
+    {
+        ParseResult r = CommandLineParser.Parse(args);
+        Assert.False(r.Ok);
+        Assert.StartsWith(reason, r.Error);
+    }
+
+    [Fact]
+    public void Help_needs_nothing_else()
+    {
+        Assert.True(CommandLineParser.Parse(new[] { "--headless", "--help" }).Options!.Help);
+    }
+}

@@ -1,0 +1,69 @@
+using Lastcard.Desktop.CommandLine;
+using Lastcard.Desktop.Launch;
+using Lastcard.Game.Common;
+using Lastcard.Game.Shell;
+using Lastcard.Platform.Device;
+using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Logging;
+using Lastcard.Platform.Resources;
+using Lastcard.Platform.Storage;
+
+namespace Lastcard.Desktop.Tests;
+
+/// <summary>The real scenes and start-up on the headless host, with the shipped content; statics reset in and out.</summary>
+internal sealed class DesktopRig : IDisposable
+{
+    public DesktopRig(IKeyValueStore? store = null, LaunchOptions? options = null, AppSettings? settings = null, Action? beforeStart = null)
+    {
+        ResetStatics();
+        Log = Platform.Logging.Log.Capture();
+        Store = store ?? new MemoryKeyValueStore();
+        Audio = new Platform.Audio.NullAudioBackend();
+        options ??= new LaunchOptions();
+        App = new App(new AppServices
+        {
+            Store = Store,
+            Audio = Audio,
+            Device = new FixedDevice(),
+            Resources = GameBootstrap.OpenContent(),
+            Seed = options.Seed,
+            UnixTimeAtStart = 1_700_000_000,
+        });
+        Host = new HeadlessHost(App);
+        beforeStart?.Invoke();
+        GameBootstrap.Start(App, options, settings ?? new AppSettings(string.Empty, null));
+        Host.Step();
+    }
+
+    public LogCapture Log { get; }
+
+    public IKeyValueStore Store { get; }
+
+    public Platform.Audio.NullAudioBackend Audio { get; }
+
+    public App App { get; }
+
+    public HeadlessHost Host { get; }
+
+    public MainMenuController Menu => App.Tree.CurrentScene!.FindInChildren<MainMenuController>()!;
+
+    public static void ResetStatics()
+    {
+        Globals.isDebug = false;
+        Globals.isLoggedIn = false;
+        Globals.apiKey = string.Empty;
+        PersistanceManager.reset();
+        PersistanceManager.store = null;
+        ScreenManager.reset();
+        ModalPanelController.instance = null;
+        LoadingIndicatorController.instance = null;
+        ExitButtonController.i = null;
+        MainMenuController.connectAndLogin = null;
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        ResetStatics();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Lastcard.Desktop.Launch;
+using Lastcard.Game.Common;
+using Lastcard.Platform.Logging;
+
+namespace Lastcard.Desktop.Tests;
+
+/// <summary>The whole program in-process, with the user's config folder moved to a temporary one.</summary>
+public sealed class LauncherTests : IDisposable
+{
+    private readonly string _config = Directory.CreateTempSubdirectory("lastcard-config-").FullName;
+    private readonly string? _oldXdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+    private readonly LogCapture _log;
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+
+    public LauncherTests()
+    {
+        DesktopRig.ResetStatics();
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _config);
+        _log = Log.Capture();
+    }
+
+    private string Profile(string name) => Path.Combine(_config, "lastcard", "profiles", name + ".json");
+
+    private int Run(params string[] args) => Launcher.Run(args, _out, _err, name => name == "XDG_CONFIG_HOME" ? _config : null);
+
+    [Fact]
+    public void A_headless_run_of_three_seconds_ends_with_0_and_saves_the_profile()
+    {
+        Assert.Equal(0, Run("--headless", "--seconds", "3", "--lang", "German"));
+        Assert.InRange(_log.Messages.Count(m => m == "SHOULD FADE OUT"), 1, 1);
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(Profile("default")));
+        Assert.Equal(15, saved.RootElement.GetProperty("ints").GetProperty("locale").GetInt32());
+    }
+
+    [Fact]
+    public void An_unknown_option_prints_the_usage_and_ends_with_2()
+    {
+        Assert.Equal(2, Run("--headless", "--seconds", "1", "--fly"));
+        Assert.Contains("unknown option '--fly'", _err.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Usage: Lastcard", _err.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_ends_with_0()
+    {
+        Assert.Equal(0, Run("--help"));
+        Assert.Contains("--profile NAME", _out.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Frame_stats_print_one_summary_line()
+    {
+        Assert.Equal(0, Run("--headless", "--seconds", "1", "--frame-stats"));
+        Assert.Matches(@"^frame-stats: 60 frames, work p50 [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms", _out.ToString());
+    }
+
+    [Fact]
+    public void A_corrupt_profile_file_is_moved_aside_whole_and_the_game_runs_on_a_fresh_one()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Profile("p"))!);
+        byte[] garbage = { 0x7B, 0x22, 0x73, 0x74, 0x72, 0x00, 0xFF, 0xFE };
+        File.WriteAllBytes(Profile("p"), garbage);
+
+        Assert.Equal(0, Run("--headless", "--seconds", "1", "--profile", "p"));
+
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(Profile("p"))!, "p.json.corrupt-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be read", StringComparison.Ordinal));
+        using JsonDocument fresh = JsonDocument.Parse(File.ReadAllText(Profile("p")));
+        Assert.True(fresh.RootElement.GetProperty("ints").TryGetProperty("locale", out _));
+    }
+
+    [Fact]
+    public void The_profile_of_one_run_is_read_by_the_next()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Profile("q"))!);
+        File.WriteAllText(Profile("q"), """{"strings":{"userName":"Anna"},"ints":{"soundsEnabled":1}}""");
+        Assert.Equal(0, Run("--headless", "--seconds", "0.5", "--profile", "q"));
+        Assert.Equal("Anna", PersistanceManager.userName);
+        Assert.True(PersistanceManager.soundsEnabled);
+    }
+
+    [Fact]
+    public void Smoke_the_built_program_runs_headless_and_exits_0()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Lastcard.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { dll, "--headless", "--seconds", "3" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["XDG_CONFIG_HOME"] = _config;
+        start.Environment.Remove(AppSettings.ApiKeyVariable);
+        using Process p = Process.Start(start)!;
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        Assert.True(p.ExitCode == 0, err);
+        Assert.DoesNotContain("content folder was not found", err, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _oldXdg);
+        DesktopRig.ResetStatics();
+        Directory.Delete(_config, recursive: true);
+    }
+}
