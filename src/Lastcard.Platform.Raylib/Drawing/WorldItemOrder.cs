@@ -9,6 +9,10 @@ internal sealed class WorldItemOrder : IComparer<WorldItem>
     public static readonly WorldItemOrder ByDepth = new(depthFirst: true);
     public static readonly WorldItemOrder ByOrder = new(depthFirst: false);
 
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate on every call.
+    public static readonly Comparison<WorldItem> ByDepthComparison = ByDepth.Compare;
+    public static readonly Comparison<WorldItem> ByOrderComparison = ByOrder.Compare;
+
     private readonly bool _depthFirst;
 
     private WorldItemOrder(bool depthFirst)

@@ -63,7 +63,7 @@ internal sealed class WorldRenderer
         _count = 0;
         _lightCount = 0;
         Collect(app.Tree.Root);
-        Array.Sort(_items, 0, _count, camera.SortByDepth ? WorldItemOrder.ByDepth : WorldItemOrder.ByOrder);
+        _items.AsSpan(0, _count).Sort(camera.SortByDepth ? WorldItemOrder.ByDepthComparison : WorldItemOrder.ByOrderComparison);
 
         var cam3d = new Camera3D(
             WorldMath.ToRaylib(_eye), WorldMath.ToRaylib(_eye + _forward), WorldMath.ToRaylib(_up),
