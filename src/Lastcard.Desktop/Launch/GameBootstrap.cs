@@ -32,7 +32,8 @@ public static class GameBootstrap
             Audio = audio ?? new NullAudioBackend(),
             TextMeasurer = textMeasurer ?? new ApproximateTextMeasurer(),
             Store = new FileKeyValueStore(storePath),
-            Device = new DesktopDevice(options.Language),
+            // Each profile is its own player: several clients on one machine must not share a device id.
+            Device = new DesktopDevice(options.Language, idSalt: "profile:" + options.Profile),
             Resources = content ?? OpenContent(),
             Seed = options.Seed,
         };
@@ -64,23 +65,21 @@ public static class GameBootstrap
         {
             AvatarController.random = app.Random.NewGenerator();
         }
-        Globals.apiKey = settings.ApiKey;
-        Log.Info(settings.ApiKey.Length > 0
-            ? $"Message signing key taken from the {settings.ApiKeySource}."
-            : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
         WireOnline(app, options, settings);
         SceneCatalog.RegisterAll(app);
         app.Scenes.Load(ScreenManager.SceneOf(ScreenManager.Screen.Home));
     }
 
     /// <summary>
-    /// Where the server connection is configured from the command line and the settings (address, stake,
-    /// start straight online). Nothing to do until the online client is in.
+    /// Configures the server connection from the command line, the environment and the settings (address,
+    /// signing key, the built-in server, straight online with a stake, autoplay, a number of games); see
+    /// <see cref="OnlineWiring"/>.
     /// </summary>
     public static void WireOnline(App app, LaunchOptions options, AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
+        OnlineWiring.Wire(app, options, settings, Environment.GetEnvironmentVariable, Console.Out);
     }
 }

@@ -1,11 +1,19 @@
-using System.Numerics;
+using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
 
 namespace Lastcard.Desktop.Panels;
 
-/// <summary>The settings panel of the main menu. For now a titled panel with a close button; the settings controller replaces it.</summary>
+/// <summary>The settings panel of the main menu: profile, name and avatar changes, sound and lighting switches.</summary>
 public static class SettingsPanelBuilder
 {
+    /// <summary>The panel's name in the scene.</summary>
+    public const string PanelName = "SettingsPanel";
+
     /// <summary>Builds the panel; the main menu's settings button fades it in.</summary>
-    public static FadingPanel Build() => TitledPanel.Build(new FadingPanel("SettingsPanel"), "lblSettings", "Settings", new Vector2(760f, 560f));
+    public static FadingPanel Build()
+    {
+        SettingsController panel = SettingsController.build();
+        panel.Name = PanelName;
+        return panel;
+    }
 }

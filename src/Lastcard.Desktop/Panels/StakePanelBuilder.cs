@@ -1,11 +1,19 @@
-using System.Numerics;
+using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
 
 namespace Lastcard.Desktop.Panels;
 
-/// <summary>The stake panel of the main menu. For now a titled panel with a close button; the stake chooser replaces it.</summary>
+/// <summary>The stake panel of the main menu: one button per stake, leading to the online game.</summary>
 public static class StakePanelBuilder
 {
+    /// <summary>The panel's name in the scene.</summary>
+    public const string PanelName = "StakePanel";
+
     /// <summary>Builds the panel; the main menu's online-game button fades it in.</summary>
-    public static FadingPanel Build() => TitledPanel.Build(new FadingPanel("StakePanel"), "lblChooseStake", "Choose your stake", new Vector2(760f, 460f));
+    public static FadingPanel Build()
+    {
+        ChooseCreditController panel = ChooseCreditController.build();
+        panel.Name = PanelName;
+        return panel;
+    }
 }

@@ -95,7 +95,7 @@ public sealed class ChooseCreditController : FadingPanel
             button.Clicked += () => panel.buttonPressed(stake);
             panel.AddChild(button);
         }
-        var close = new Button("Close")
+        var close = new Button("CloseButton")
         {
             Anchor = new Vector2(0.5f, 0f),
             Size = new Vector2(200f, 52f),

@@ -120,9 +120,9 @@ public sealed class LobbyController : FadingPanel
         {
             return i;
         }
-        var canvas = new Canvas("LobbyCanvas") { SortOrder = 5 };
-        app.Tree.Persistent.AddChild(canvas);
-        return canvas.AddChild(build());
+        var layer = new LobbyLayer();
+        app.Tree.Persistent.AddChild(layer);
+        return layer.canvas.AddChild(build());
     }
 
     /// <summary>Builds the lobby's layout: a framed panel with a heading, the list and the ready button.</summary>

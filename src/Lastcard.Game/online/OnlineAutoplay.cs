@@ -26,6 +26,12 @@ public sealed class OnlineAutoplay
     /// <summary>Set by the app (--autoplay): the local player plays by itself.</summary>
     public static bool enabled;
 
+    /// <summary>
+    /// Players the lobby must list before the autoplayer presses ready (1: at once). Several unattended
+    /// clients meant for one table wait for each other this way instead of starting a smaller game.
+    /// </summary>
+    public static int readyAt = 1;
+
     /// <summary>Game seconds the autoplayer waits before each action, so animations can be followed.</summary>
     public static float thinkSeconds = 0.8f;
 
@@ -86,10 +92,10 @@ public sealed class OnlineAutoplay
         });
     }
 
-    /// <summary>The lobby list was shown: press ready once.</summary>
+    /// <summary>The lobby list was shown: press ready once, when it lists at least <see cref="readyAt"/> players.</summary>
     public void lobbyShown(LobbyController lobby)
     {
-        if (_readySent)
+        if (_readySent || lobby.players.Count < readyAt)
         {
             return;
         }

@@ -281,8 +281,10 @@ public sealed class OnlineGame : Node
         Log.Info("SERVER HASH: " + serverHash + " CLIENT HASH: " + clientHash);
         OnlineSceneHooks.closeSuitChooser();
         OnlineSceneHooks.hideLoadingIndicator();
+        OnlineGameStats.hashChecks++;
         if (!string.Equals(serverHash, clientHash, StringComparison.Ordinal))
         {
+            OnlineGameStats.hashMismatches++;
             send(new ServerMessage(ProtocolActions.GetGameState));
         }
         _autoplay?.turnChanged();
@@ -372,7 +374,7 @@ public sealed class OnlineGame : Node
         m.getText("reason");
         Log.Info("PLAYER " + name + " LEEEFFT");
         ModalPanelController dialog = requireDialog();
-        dialog.fadeIn(App.Localization.Get("headingPlayerLeft"), name + App.Localization.Get("txtPlayerLeft"), () =>
+        dialog.fadeIn(App.Localization.Get("headingPlayerLeft"), PlayerLeftText.compose(name, App.Localization.Get("txtPlayerLeft")), () =>
         {
             if (gameFinished || playerCount <= 2)
             {

@@ -147,7 +147,7 @@ public sealed class SettingsController : FadingPanel
         s.graphicsToggle.ValueChanged += _ => s.GraphicsTogglePressed();
         s.AddChild(s.graphicsToggle);
         s.AddChild(new Label("LightingLabel") { Size = new Vector2(200f, 36f), LocalPosition = new Vector3(-60f, -70f, 0f), LocalizationKey = "lblLighting" });
-        Button close = button("Close", new Vector2(0.5f, 0f), new Vector3(0f, 50f, 0f), new Vector2(200f, 52f), "btnClose");
+        Button close = button("CloseButton", new Vector2(0.5f, 0f), new Vector3(0f, 50f, 0f), new Vector2(200f, 52f), "btnClose");
         close.Clicked += () => s.fadeOut(true);
         s.AddChild(close);
         return s;

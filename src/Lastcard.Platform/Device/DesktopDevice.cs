@@ -14,8 +14,12 @@ public sealed class DesktopDevice : IDevice
     private const string Salt = "lastcard-device-v1:";
     private readonly Lazy<string> _id;
 
-    /// <summary>Creates the device services; <paramref name="languageOverride"/> replaces the system language.</summary>
-    public DesktopDevice(Language? languageOverride = null, Action? vibrate = null)
+    /// <summary>
+    /// Creates the device services; <paramref name="languageOverride"/> replaces the system language.
+    /// <paramref name="idSalt"/>, when given, goes into the identifier's hash, so that several players on one
+    /// machine (one per profile) get different identifiers.
+    /// </summary>
+    public DesktopDevice(Language? languageOverride = null, Action? vibrate = null, string? idSalt = null)
     {
         Language = languageOverride ?? LanguageCodes.FromLocale(Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all : Environment.GetEnvironmentVariable("LANG"));
         if (Language == Language.Unknown && languageOverride == null)
@@ -23,7 +27,7 @@ public sealed class DesktopDevice : IDevice
             Language = Language.English;
         }
         _vibrate = vibrate;
-        _id = new Lazy<string>(DeriveId);
+        _id = new Lazy<string>(() => DeriveId(idSalt));
     }
 
     private readonly Action? _vibrate;
@@ -37,7 +41,7 @@ public sealed class DesktopDevice : IDevice
     /// <inheritdoc />
     public void Vibrate() => _vibrate?.Invoke();
 
-    private static string DeriveId()
+    private static string DeriveId(string? idSalt)
     {
         string? machine = null;
         foreach (string path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
@@ -61,7 +65,8 @@ public sealed class DesktopDevice : IDevice
         {
             machine = StoredRandomId();
         }
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(Salt + machine));
+        string extra = string.IsNullOrEmpty(idSalt) ? string.Empty : "|" + idSalt;
+        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(Salt + machine + extra));
         return Convert.ToHexString(hash, 0, 16);
     }
 

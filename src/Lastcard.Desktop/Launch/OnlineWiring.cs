@@ -1,0 +1,267 @@
+using System.Globalization;
+using System.Reflection;
+using Lastcard.Desktop.CommandLine;
+using Lastcard.Game.Common;
+using Lastcard.Game.Online;
+using Lastcard.Game.Shell;
+using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Logging;
+using Lastcard.Platform.Tweening;
+
+namespace Lastcard.Desktop.Launch;
+
+/// <summary>
+/// Connects the online client to the app: the server address and signing key, the table's engine, the
+/// controls the online game drives, the built-in server, and the unattended runs of the command line
+/// (straight online with a stake, autoplay, a number of games, the closing summary line).
+/// </summary>
+public static class OnlineWiring
+{
+    /// <summary>The environment variable naming the game server (ws:// or wss://).</summary>
+    public const string ServerVariable = "LASTCARD_SERVER";
+
+    /// <summary>The environment variable telling the autoplayer how many players to wait for before it readies up.</summary>
+    public const string ReadyAtVariable = "LASTCARD_AUTOPLAY_READY_AT";
+
+    private static Action<OnlineGameResult>? _gameEnded;
+
+    /// <summary>The built-in server of this process, if one was begun.</summary>
+    public static EmbeddedServer? Embedded { get; private set; }
+
+    /// <summary>The summary of the current run's online games.</summary>
+    public static OnlineRunSummary Summary { get; private set; } = new();
+
+    /// <summary>True when this process is the game's own executable (not a test host that loads it).</summary>
+    public static bool IsGameProcess => Assembly.GetEntryAssembly() == typeof(OnlineWiring).Assembly;
+
+    /// <summary>Wires the online client into <paramref name="app"/>; runs before the first scene is built.</summary>
+    public static void Wire(App app, LaunchOptions options, AppSettings settings, Func<string, string?> getEnv, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(getEnv);
+        ArgumentNullException.ThrowIfNull(output);
+        ForgetOtherApps(app);
+        OnlineGameStats.reset();
+        Summary = new OnlineRunSummary();
+
+        string endpoint = ResolveEndpoint(options, settings, getEnv);
+        wsc.productionEndpoint = endpoint;
+        bool local = EmbeddedServer.IsLocalDefault(endpoint);
+        Globals.apiKey = settings.ApiKey;
+        string keySource = settings.ApiKeySource;
+        string? dataDir = null;
+        if (local && IsGameProcess)
+        {
+            dataDir = EmbeddedServer.DataDirectory(getEnv);
+            if (settings.ApiKey.Length == 0)
+            {
+                Globals.apiKey = ServerKeyFile.LoadOrCreate(Path.Combine(dataDir, "server.key"));
+                keySource = "built-in server's key file";
+            }
+        }
+        Log.Info(Globals.apiKey.Length > 0
+            ? $"Message signing key taken from the {keySource}."
+            : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
+        Log.Info("Game server: " + endpoint);
+
+        GameController.onlineGameFactory = table => new OnlineGame(table);
+        TableAvatarViews.Install();
+        WireSceneHooks();
+        OnlineAutoplay.enabled = options.Autoplay;
+        OnlineAutoplay.readyAt = ReadyAt(getEnv);
+
+        EmbeddedServer? embedded = dataDir != null ? EmbeddedServer.Begin(dataDir, Globals.apiKey) : null;
+        Embedded = embedded;
+        // A test or another part of the program may have installed its own hook; it stays.
+        MainMenuController.connectAndLogin ??= () => ConnectWhenServerReady(app, embedded);
+        if (embedded != null)
+        {
+            app.Quitting += embedded.Stop;
+        }
+
+        if (options.Headless && options.Online)
+        {
+            app.Tree.Persistent.AddChild(new HeadlessPacer());
+        }
+        if (options.Online)
+        {
+            WireUnattendedRun(app, options, output);
+        }
+    }
+
+    /// <summary>The server address: --server, else LASTCARD_SERVER, else the settings file, else the local default.</summary>
+    public static string ResolveEndpoint(LaunchOptions options, AppSettings settings, Func<string, string?> getEnv)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(getEnv);
+        (string Source, string? Value)[] candidates =
+        {
+            ("--server", options.Server),
+            (ServerVariable, getEnv(ServerVariable)),
+            ("settings file", settings.Server),
+        };
+        foreach ((string source, string? value) in candidates)
+        {
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                continue;
+            }
+            try
+            {
+                return wsc.resolveEndpoint(value);
+            }
+            catch (ArgumentException ex)
+            {
+                Log.Error($"The game server address from {source} is not usable ({ex.Message}); trying the next setting.");
+            }
+        }
+        return wsc.defaultEndpoint;
+    }
+
+    private static void ConnectWhenServerReady(App app, EmbeddedServer? embedded)
+    {
+        if (embedded == null || embedded.Ready.IsCompleted)
+        {
+            OnlineManager.i?.connectAndLogin();
+            return;
+        }
+        // The first connection waits for the built-in server instead of failing and retrying 10 s later.
+        embedded.Ready.ContinueWith(_ => app.MainThread.Post(() => OnlineManager.i?.connectAndLogin()), TaskScheduler.Default);
+    }
+
+    private static void WireSceneHooks()
+    {
+        OnlineSceneHooks.openSuitChooser = receiver =>
+        {
+            ChooseColorController? chooser = ChooseColorController.Instance();
+            if (chooser == null || !chooser.IsAlive)
+            {
+                Log.Warn("The table has no suit chooser; the wish waits for autoplay.");
+                return;
+            }
+            chooser.fadeIn(receiver, true);
+        };
+        OnlineSceneHooks.closeSuitChooser = () =>
+        {
+            ChooseColorController? chooser = ChooseColorController.Instance();
+            if (chooser != null && chooser.IsAlive && chooser.ActiveSelf && !chooser.IsFadingOut)
+            {
+                chooser.fadeOut(true);
+            }
+        };
+        OnlineSceneHooks.showLoadingIndicator = () =>
+        {
+            LoadingIndicatorController? indicator = LoadingIndicatorController.Instance();
+            if (indicator != null && indicator.IsAlive)
+            {
+                indicator.fadeIn();
+            }
+        };
+        OnlineSceneHooks.hideLoadingIndicator = () =>
+        {
+            LoadingIndicatorController? indicator = LoadingIndicatorController.Instance();
+            if (indicator != null && indicator.IsAlive)
+            {
+                indicator.fadeOut();
+            }
+        };
+        OnlineSceneHooks.setExitConfirmAction = action =>
+        {
+            ExitButtonController? exit = ExitButtonController.i;
+            if (exit == null || exit.IsDestroyed)
+            {
+                Log.Warn("The table has no exit button; leaving goes through the end dialogs only.");
+                return;
+            }
+            exit.exitConfirmAction = action;
+        };
+    }
+
+    private static void WireUnattendedRun(App app, LaunchOptions options, TextWriter output)
+    {
+        int stake = options.Stake ?? ChooseCreditController.Stakes[0];
+        OnlineRunSummary summary = Summary;
+        if (_gameEnded != null)
+        {
+            OnlineGame.onlineGameEnded -= _gameEnded;
+        }
+        _gameEnded = result =>
+        {
+            summary.Add(result);
+            Log.Info($"Online game ended ({result}); {summary.Games} played.");
+            if (options.Games is { } games && summary.Games >= games)
+            {
+                app.Quit(0);
+            }
+            else if (options.Games != null)
+            {
+                GoOnlineFromMenu(app, stake);
+            }
+        };
+        OnlineGame.onlineGameEnded += _gameEnded;
+        app.Quitting += () => summary.PrintOnce(output);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => summary.PrintOnce(output);
+        GoOnlineFromMenu(app, stake);
+    }
+
+    // The stake is chosen on the main menu, as a press on its stake panel would: wait until the menu is up.
+    private static void GoOnlineFromMenu(App app, int stake)
+    {
+        Tween? wait = null;
+        wait = app.Tweens.Every(0.05f, () =>
+        {
+            ChooseCreditController? panel = ChooseCreditController.i;
+            if (OnlineManager.i is not { IsAlive: true } || ScreenManager.currentScreen != ScreenManager.Screen.Home || panel is not { IsAlive: true, IsReady: true })
+            {
+                return;
+            }
+            wait?.Kill();
+            Log.Info("Going online with a stake of " + stake.ToString(CultureInfo.InvariantCulture));
+            OnlineLaunch.goOnline(app, stake);
+        });
+    }
+
+    private static int ReadyAt(Func<string, string?> getEnv)
+    {
+        string? text = getEnv(ReadyAtVariable);
+        if (string.IsNullOrEmpty(text))
+        {
+            return 1;
+        }
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 4)
+        {
+            return n;
+        }
+        Log.Warn($"{ReadyAtVariable} needs a number from 1 to 4; the autoplayer readies up at once.");
+        return 1;
+    }
+
+    // One app per process; instances registered by an app that is gone (tests run many) must not capture this one.
+    private static void ForgetOtherApps(App app)
+    {
+        if (OnlineManager.i is { } om && (om.IsDestroyed || om.Tree?.App != app))
+        {
+            OnlineManager.i = null;
+        }
+        if (LobbyController.i is { } lobby && (lobby.IsDestroyed || lobby.Tree?.App != app))
+        {
+            LobbyController.i = null;
+        }
+        if (StatusWidgetController.i is { } widget && (widget.IsDestroyed || widget.Tree?.App != app))
+        {
+            StatusWidgetController.i = null;
+        }
+        if (ChooseCreditController.i is { } stakes && (stakes.IsDestroyed || stakes.Tree?.App != app))
+        {
+            ChooseCreditController.i = null;
+        }
+        if (SettingsController.i is { } settings && (settings.IsDestroyed || settings.Tree?.App != app))
+        {
+            SettingsController.i = null;
+        }
+    }
+}
