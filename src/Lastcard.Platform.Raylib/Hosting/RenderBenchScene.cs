@@ -28,7 +28,8 @@ public static class RenderBenchScene
 
     private static readonly string[] Suits = ["HE", "KA", "KR", "PI"];
 
-    private static Node Build(int cards, int labels)
+    /// <summary>Builds the scene's root (for registering under another name or running in a test).</summary>
+    public static Node Build(int cards = 90, int labels = 20)
     {
         var root = new Node(Name);
         root.AddChild(new AmbientSetter());
