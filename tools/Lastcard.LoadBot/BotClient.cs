@@ -431,8 +431,9 @@ public sealed class BotClient : IAsyncDisposable
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None).ConfigureAwait(false);
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException)
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
         {
+            // The peer may already be gone (a killed server): closing is then best effort.
         }
         await Task.WhenAny(closed.Task, Task.Delay(2000)).ConfigureAwait(false);
     }

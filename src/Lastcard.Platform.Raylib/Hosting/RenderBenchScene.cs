@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lastcard.Platform.Graphics;
 using Lastcard.Platform.Hosting;
+using Lastcard.Platform.Resources;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.UI;
 
@@ -16,6 +17,42 @@ public static class RenderBenchScene
     /// <summary>The scene's registered name.</summary>
     public const string Name = "RenderBench";
 
+    /// <summary>
+    /// Opens a window and runs the scene with <paramref name="options"/> (set <see cref="RaylibHostOptions.FrameStats"/>
+    /// and <see cref="RaylibHostOptions.Seconds"/> for a measurement); the pictures are loaded before the first frame
+    /// so the figures show steady frames. Returns the exit code.
+    /// </summary>
+    public static int Run(RaylibHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using var host = new RaylibHost(options);
+        IResourceProvider resources = options.Resources
+            ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : new MemoryResourceProvider());
+        var app = new App(new AppServices { Audio = host.Audio, TextMeasurer = host.TextMeasurer, Resources = resources, Seed = 1 });
+        foreach (string path in Pictures())
+        {
+            host.PreloadPicture(path);
+        }
+        Load(app);
+        return host.Run(app);
+    }
+
+    private static IEnumerable<string> Pictures()
+    {
+        string[] fixedOnes = ["Graphics/Game/table", "Graphics/Game/cards/BACK", "Graphics/UI/logo", "Graphics/UI/panel", "Graphics/UI/button", "Graphics/UI/spinner", "Graphics/UI/textfield"];
+        foreach (string p in fixedOnes)
+        {
+            yield return p;
+        }
+        foreach (string suit in Suits)
+        {
+            for (int rank = 7; rank <= 14; rank++)
+            {
+                yield return $"Graphics/Game/cards/{suit}{rank:00}";
+            }
+        }
+    }
+
     /// <summary>Registers the scene with <paramref name="app"/> and asks for it to load.</summary>
     public static void Load(App app, int cards = 90, int labels = 20)
     {
@@ -28,7 +65,8 @@ public static class RenderBenchScene
 
     private static readonly string[] Suits = ["HE", "KA", "KR", "PI"];
 
-    private static Node Build(int cards, int labels)
+    /// <summary>Builds the scene's root (for registering under another name or running in a test).</summary>
+    public static Node Build(int cards = 90, int labels = 20)
     {
         var root = new Node(Name);
         root.AddChild(new AmbientSetter());

@@ -9,16 +9,29 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private readonly short[] _index = new short[TableSize];
     private readonly bool _owned;
+    // Copies of the native glyph tables: measuring must stay safe after the window (and the font) is gone.
+    private readonly float[] _advance;
+    private readonly (float X, float Y)[] _offset;
+    private readonly Rectangle[] _rects;
     private Font _font;
 
     private FontAtlas(Font font, bool owned)
     {
         _font = font;
         _owned = owned;
+        BaseSize = font.BaseSize;
+        Padding = font.GlyphPadding;
         Array.Fill(_index, (short)-1);
+        _advance = new float[font.GlyphCount];
+        _offset = new (float, float)[font.GlyphCount];
+        _rects = new Rectangle[font.GlyphCount];
         for (int i = 0; i < font.GlyphCount; i++)
         {
-            int cp = font.Glyphs[i].Value;
+            GlyphInfo g = font.Glyphs[i];
+            _rects[i] = font.Recs[i];
+            _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : _rects[i].Width;
+            _offset[i] = (g.OffsetX, g.OffsetY);
+            int cp = g.Value;
             if (cp >= 0 && cp < TableSize)
             {
                 _index[cp] = (short)i;
@@ -28,7 +41,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>The pixel size the glyphs were rasterised at (their line height).</summary>
-    public int BaseSize => _font.BaseSize;
+    public int BaseSize { get; }
 
     /// <summary>The atlas texture.</summary>
     public uint TextureId => _font.Texture.Id;
@@ -40,7 +53,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     public int TextureHeight => _font.Texture.Height;
 
     /// <summary>Empty pixels around each glyph in the atlas.</summary>
-    public int Padding => _font.GlyphPadding;
+    public int Padding { get; }
 
     private int FallbackIndex { get; }
 
@@ -79,22 +92,17 @@ internal sealed unsafe class FontAtlas : IDisposable
         return FallbackIndex;
     }
 
+    /// <summary>True when the atlas holds a glyph of its own for <paramref name="codepoint"/>.</summary>
+    public bool Has(int codepoint) => codepoint >= 0 && codepoint < TableSize && _index[codepoint] >= 0;
+
     /// <summary>Horizontal advance of a glyph at the base size.</summary>
-    public float Advance(int glyphIndex)
-    {
-        GlyphInfo g = _font.Glyphs[glyphIndex];
-        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[glyphIndex].Width;
-    }
+    public float Advance(int glyphIndex) => _advance[glyphIndex];
 
     /// <summary>Offset of the glyph picture from the pen position (top of the line), at the base size.</summary>
-    public (float X, float Y) Offset(int glyphIndex)
-    {
-        GlyphInfo g = _font.Glyphs[glyphIndex];
-        return (g.OffsetX, g.OffsetY);
-    }
+    public (float X, float Y) Offset(int glyphIndex) => _offset[glyphIndex];
 
     /// <summary>Rectangle of the glyph picture in the atlas.</summary>
-    public Rectangle Rect(int glyphIndex) => _font.Recs[glyphIndex];
+    public Rectangle Rect(int glyphIndex) => _rects[glyphIndex];
 
     /// <inheritdoc />
     public void Dispose()

@@ -18,6 +18,9 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         _fonts = fonts;
     }
 
+    /// <summary>True when both faces can draw <paramref name="codepoint"/> (others show as '?').</summary>
+    public bool HasGlyph(int codepoint) => _fonts.Regular.Metrics.Has(codepoint) && _fonts.Bold.Metrics.Has(codepoint);
+
     /// <inheritdoc />
     public Vector2 Measure(string text, float fontSize, bool bold)
     {
