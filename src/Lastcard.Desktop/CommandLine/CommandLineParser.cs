@@ -13,17 +13,18 @@ public static class CommandLineParser
     public const string Usage = """
         Usage: Lastcard [options]
 
-          --headless            run without a window, as fast as possible (needs --seconds)
+          --headless            run without a window, as fast as possible (needs --seconds or --games)
           --seconds S           end after S seconds of app time
           --profile NAME        use the profile store NAME (letters, digits, - and _; default "default")
           --seed S              seed every random choice (reproducible runs)
           --lang LANGUAGE       replace the device language, e.g. English or German
           --screenshot PATH     window: save the last frame as a PNG picture
           --frame-stats         print frame-time percentiles at the end
-          --simulate N          (reserved) N rule-engine games against a recording table
-          --local               (reserved) start straight in a local game
-          --autoplay            (reserved) the local player plays by itself
-          --games N             (reserved) end after N games
+          --simulate N          play N rule-engine games against a recording table, print the
+                                summary line and end (1 when a game stalled); needs no window
+          --local               start straight in a local game
+          --autoplay            the local player plays by itself (local games follow one another)
+          --games N             with --autoplay: end after N games and print the summary line
           --online              (reserved) start straight in an online game
           --stake N             (reserved) stake of the online game
           --server URL          (reserved) the game server, ws:// or wss://
@@ -186,11 +187,33 @@ public static class CommandLineParser
                 return Fail(error);
             }
         }
-        if (o.Headless && o.Seconds == null && !o.Help)
+        if (!o.Help && Inconsistent(o) is { } conflict)
         {
-            return Fail("--headless needs --seconds S (nothing ends a run without a window yet)");
+            return Fail(conflict);
         }
         return new ParseResult(o, null);
+    }
+
+    // Options that make no sense together, or a run that nothing would end.
+    private static string? Inconsistent(LaunchOptions o)
+    {
+        if (o.Simulate != null && (o.Local || o.Autoplay || o.Games != null || o.Online))
+        {
+            return "--simulate plays on its own; leave out --local, --autoplay, --games and --online";
+        }
+        if (o.Local && o.Online)
+        {
+            return "--local and --online exclude each other";
+        }
+        if (o.Games != null && !o.Autoplay)
+        {
+            return "--games needs --autoplay (the games are counted by the autoplayer)";
+        }
+        if (o.Headless && o.Seconds == null && o.Games == null && o.Simulate == null)
+        {
+            return "--headless needs --seconds S or --games N (nothing else ends a run without a window)";
+        }
+        return null;
     }
 
     /// <summary>True for a usable profile name.</summary>

@@ -32,16 +32,16 @@ public sealed record LaunchOptions
     /// <summary>Print frame-time figures at the end.</summary>
     public bool FrameStats { get; init; }
 
-    /// <summary>Reserved: games of the rule engine against a recording table.</summary>
+    /// <summary>Games of the rule engine against a recording table, played instead of opening the game.</summary>
     public int? Simulate { get; init; }
 
-    /// <summary>Reserved: start straight in a local game.</summary>
+    /// <summary>Start straight in a local game once the main menu has opened.</summary>
     public bool Local { get; init; }
 
-    /// <summary>Reserved: the local player plays by itself.</summary>
+    /// <summary>The local player plays by itself, through the table's pointer input.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Reserved: number of games to play before ending.</summary>
+    /// <summary>With <see cref="Autoplay"/>: games to play before printing the summary line and ending.</summary>
     public int? Games { get; init; }
 
     /// <summary>Reserved: start straight in an online game.</summary>

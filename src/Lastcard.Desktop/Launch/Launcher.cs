@@ -1,4 +1,5 @@
 using Lastcard.Desktop.CommandLine;
+using Lastcard.Game.Rules;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 
@@ -50,6 +51,11 @@ public static class Launcher
             output.WriteLine(CommandLineParser.Usage);
             return 0;
         }
+        if (options.Simulate is int games)
+        {
+            // The rule engine against a recording table: no window, no profile, no scenes.
+            return Simulation.Run(games, options.Seed, output);
+        }
         AppSettings settings = AppSettings.Load(getEnv, AppSettings.DefaultPath(getEnv));
         if (!options.Headless)
         {
@@ -60,14 +66,35 @@ public static class Launcher
             Log.Warn("--screenshot needs the window; ignored with --headless.");
         }
         var app = new App(GameBootstrap.CreateServices(options));
-        GameBootstrap.Start(app, options, settings);
+        LocalPlay? local = StartGame(app, options, settings);
         FrameStats? stats = options.FrameStats ? new FrameStats() : null;
-        int code = HeadlessRunner.Run(app, options.Seconds!.Value, stats);
+        int code = HeadlessRunner.Run(app, options.Seconds, stats, HeadlessFrameSeconds(options));
         if (stats != null)
         {
             output.WriteLine(stats.Summary());
         }
         SaveStore(app);
-        return code;
+        return local?.Finish(code, output) ?? code;
+    }
+
+    /// <summary>
+    /// Frame length of a headless run. Autoplayed games step game time in frames four times the usual length:
+    /// every animation and timer still runs to its end (the tweens and the fixed tick work on game time), with a
+    /// quarter of the frames to compute.
+    /// </summary>
+    public static double HeadlessFrameSeconds(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Autoplay && !options.Online ? HeadlessRunner.FrameSeconds * AutoplayFrameFactor : HeadlessRunner.FrameSeconds;
+    }
+
+    /// <summary>How many window frames one headless autoplay frame covers.</summary>
+    public const int AutoplayFrameFactor = 4;
+
+    /// <summary>Wires the game into <paramref name="app"/>, asks for the menu and applies the local game options.</summary>
+    public static LocalPlay? StartGame(App app, LaunchOptions options, AppSettings settings)
+    {
+        GameBootstrap.Start(app, options, settings);
+        return LocalPlay.Wire(app, options);
     }
 }

@@ -39,10 +39,10 @@ public static class WindowRunner
         using (host)
         {
             var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content));
-            GameBootstrap.Start(app, options, settings);
+            LocalPlay? local = Launcher.StartGame(app, options, settings);
             int code = host.Run(app);
             Launcher.SaveStore(app);
-            return code;
+            return local?.Finish(code, output) ?? code;
         }
     }
 }

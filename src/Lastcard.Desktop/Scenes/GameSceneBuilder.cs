@@ -1,27 +1,51 @@
-using System.Numerics;
 using Lastcard.Game.Shell;
+using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.UI;
 
 namespace Lastcard.Desktop.Scenes;
 
 /// <summary>
-/// The game table. For now a felt with the exit button and the overlays; the table's own builder replaces the
-/// body of <see cref="Build"/> and keeps the long-lived nodes, the exit button and the overlays.
+/// The game table: the table's own layout with the shell's controls in its slots (exit button, dialog), the
+/// standard suit chooser, the loading indicator on top and a fresh set of long-lived nodes in front of it all.
 /// </summary>
 public static class GameSceneBuilder
 {
-    /// <summary>Builds the "GameScene".</summary>
-    public static Node Build()
+    /// <summary>Builds the "GameScene" for <paramref name="app"/>.</summary>
+    public static Node Build(App app)
     {
-        var root = new Node("GameScene");
+        ArgumentNullException.ThrowIfNull(app);
+        Func<App, UiElement>? oldExit = GameSceneLayout.exitButtonFactory;
+        Func<App, UiElement>? oldChooser = GameSceneLayout.suitChooserFactory;
+        Func<App, ModalPanelController>? oldDialog = GameSceneLayout.dialogFactory;
+        Node root;
+        try
+        {
+            // The layout puts the exit button on its interface layer ahead of the table and its engine, so the
+            // button holds its default actions before the game starts and may replace them.
+            GameSceneLayout.exitButtonFactory = _ => ExitButtonController.Build();
+            GameSceneLayout.suitChooserFactory = null;
+            GameSceneLayout.dialogFactory = _ => ModalPanelController.Build();
+            root = GameSceneLayout.Build(app);
+        }
+        finally
+        {
+            GameSceneLayout.exitButtonFactory = oldExit;
+            GameSceneLayout.suitChooserFactory = oldChooser;
+            GameSceneLayout.dialogFactory = oldDialog;
+        }
+        Canvas canvas = root.FindInChildren<Canvas>()
+            ?? throw new InvalidOperationException("The table's layout has no interface layer.");
+        canvas.AddChild(LoadingIndicatorController.Build());
+        // Long-lived nodes go first, so that a table opened as the first scene finds the screen manager registered.
+        int before = root.Children.Count;
         LongLivedNodes.AddTo(root);
-        var canvas = root.AddChild(new Canvas("GameCanvas"));
-        canvas.AddChild(new FillParent("Background") { Texture = MainMenuController.BackgroundTexture });
-        canvas.AddChild(UiKit.Place(UiKit.MakeLabel("Placeholder", "The table is being set up.", new Vector2(800f, 60f), 32f), new Vector2(0.5f, 0.5f), Vector2.Zero));
-        // The exit button comes before the game's own nodes so that it is registered when they start.
-        canvas.AddChild(ExitButtonController.Build());
-        ScreenOverlays.AddTo(canvas);
+        Node[] added = root.Children.Skip(before).ToArray();
+        for (int k = added.Length - 1; k >= 0; k--)
+        {
+            added[k].MoveToBack();
+        }
         return root;
     }
 }

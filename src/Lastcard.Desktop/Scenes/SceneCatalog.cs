@@ -10,21 +10,21 @@ namespace Lastcard.Desktop.Scenes;
 /// </summary>
 public static class SceneCatalog
 {
-    /// <summary>Every scene with its builder.</summary>
-    public static IReadOnlyList<(string Name, Func<Node> Build)> All { get; } = new (string, Func<Node>)[]
+    /// <summary>Every scene with its builder (the table needs the app it is built for).</summary>
+    public static IReadOnlyList<(string Name, Func<App, Node> Build)> All { get; } = new (string, Func<App, Node>)[]
     {
-        ("MainMenuScene", MainMenuSceneBuilder.Build),
+        ("MainMenuScene", _ => MainMenuSceneBuilder.Build()),
         ("GameScene", GameSceneBuilder.Build),
-        ("SettingsScene", SettingsSceneBuilder.Build),
+        ("SettingsScene", _ => SettingsSceneBuilder.Build()),
     };
 
     /// <summary>Registers every scene with <paramref name="app"/>.</summary>
     public static void RegisterAll(App app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        foreach ((string name, Func<Node> build) in All)
+        foreach ((string name, Func<App, Node> build) in All)
         {
-            app.Scenes.Register(name, build);
+            app.Scenes.Register(name, () => build(app));
         }
     }
 }
