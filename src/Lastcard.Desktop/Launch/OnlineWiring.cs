@@ -124,6 +124,11 @@ public static class OnlineWiring
 
     private static void ConnectWhenServerReady(App app, EmbeddedServer? embedded)
     {
+        if (app.QuitRequested)
+        {
+            // The menu that opens behind the last game's end dialog must not reconnect a quitting app.
+            return;
+        }
         if (embedded == null || embedded.Ready.IsCompleted)
         {
             OnlineManager.i?.connectAndLogin();
