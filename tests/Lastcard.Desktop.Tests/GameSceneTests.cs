@@ -105,4 +105,20 @@ public sealed class GameSceneTests
         // The menu, then the table: nothing opened the table a second time.
         Assert.Equal(2, rig.App.Scenes.LoadCount);
     }
+
+    [Fact]
+    public void The_last_game_of_a_counted_run_ends_it_with_the_end_dialog_still_shown()
+    {
+        using var rig = new DesktopRig(options: new LaunchOptions { Local = true, Autoplay = true, Games = 1, Seed = 5 });
+
+        Assert.True(rig.Host.RunUntil(() => rig.App.QuitRequested, maxSeconds: 3000), "the run did not end");
+
+        Assert.Equal("GameScene", rig.App.Scenes.CurrentName);
+        ModalPanelController dialog = ModalPanelController.Instance()!;
+        Assert.True(dialog.ActiveInHierarchy);
+        Assert.Contains(dialog.headingText.Text, new[] { rig.App.Localization.Get("headingFinished"), rig.App.Localization.Get("headingLost") });
+        var output = new StringWriter();
+        Assert.Equal(0, rig.Local!.Finish(rig.App.ExitCode, output));
+        Assert.Matches(@"^games=1 won=\d lost=\d stalled=0 turns=\d+ refills=\d+\r?\n$", output.ToString());
+    }
 }
