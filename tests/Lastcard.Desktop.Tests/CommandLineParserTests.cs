@@ -20,16 +20,27 @@ public sealed class CommandLineParserTests
         string[] args =
         {
             "--headless", "--seconds", "2.5", "--profile", "alice_2", "--seed=-7", "--lang", "german", "--screenshot", "out.png",
-            "--frame-stats", "--simulate", "2000", "--local", "--autoplay", "--games", "50", "--online", "--stake", "25",
+            "--frame-stats", "--autoplay", "--games", "50", "--online", "--stake", "25",
             "--server", "ws://127.0.0.1:8080/socket",
         };
         LaunchOptions o = CommandLineParser.Parse(args).Options!;
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Profile = "alice_2", Seed = -7, Language = Language.German, ScreenshotPath = "out.png",
-            FrameStats = true, Simulate = 2000, Local = true, Autoplay = true, Games = 50, Online = true, Stake = 25,
+            FrameStats = true, Autoplay = true, Games = 50, Online = true, Stake = 25,
             Server = "ws://127.0.0.1:8080/socket",
         }, o);
+        Assert.Equal(new LaunchOptions { Simulate = 2000, Seed = 1 }, CommandLineParser.Parse(new[] { "--simulate", "2000", "--seed", "1" }).Options);
+        Assert.Equal(new LaunchOptions { Local = true, Autoplay = true }, CommandLineParser.Parse(new[] { "--local", "--autoplay" }).Options);
+    }
+
+    [Theory]
+    [InlineData("--headless", "--autoplay", "--games", "3")]
+    [InlineData("--headless", "--simulate", "3")]
+    [InlineData("--headless", "--local", "--autoplay", "--games", "1", "--seconds", "5")]
+    public void A_headless_run_that_ends_by_itself_needs_no_seconds(params string[] args)
+    {
+        Assert.True(CommandLineParser.Parse(args).Ok, CommandLineParser.Parse(args).Error);
     }
 
     [Theory]
@@ -51,6 +62,12 @@ public sealed class CommandLineParserTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--headless needs --seconds", "--headless")]
     [InlineData("--stake needs a value", "--stake", "--local")]
+    [InlineData("--headless needs --seconds", "--headless", "--local", "--autoplay")]
+    [InlineData("--simulate needs a whole number of at least 1", "--simulate", "0")]
+    [InlineData("--simulate plays on its own", "--simulate", "5", "--local")]
+    [InlineData("--simulate plays on its own", "--simulate", "5", "--autoplay", "--games", "2")]
+    [InlineData("--local and --online exclude each other", "--local", "--online")]
+    [InlineData("--games needs --autoplay", "--games", "3")]
     public void A_bad_command_line_is_refused_with_the_reason(string reason, params string[] args)
     {
         ParseResult r = CommandLineParser.Parse(args);

@@ -2,6 +2,7 @@ using Lastcard.Desktop.CommandLine;
 using Lastcard.Desktop.Launch;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
+using Lastcard.Game.Table;
 using Lastcard.Platform.Device;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
@@ -31,11 +32,14 @@ internal sealed class DesktopRig : IDisposable
         });
         Host = new HeadlessHost(App);
         beforeStart?.Invoke();
-        GameBootstrap.Start(App, options, settings ?? new AppSettings(string.Empty, null));
+        Local = Launcher.StartGame(App, options, settings ?? new AppSettings(string.Empty, null));
         Host.Step();
     }
 
     public LogCapture Log { get; }
+
+    /// <summary>The command line's local game wiring, or null when the options asked for none.</summary>
+    public LocalPlay? Local { get; }
 
     public IKeyValueStore Store { get; }
 
@@ -58,6 +62,7 @@ internal sealed class DesktopRig : IDisposable
         ModalPanelController.instance = null;
         LoadingIndicatorController.instance = null;
         ExitButtonController.i = null;
+        ChooseColorController.instance = null;
         MainMenuController.connectAndLogin = null;
     }
 

@@ -83,6 +83,39 @@ public sealed class LauncherTests : IDisposable
         Assert.True(PersistanceManager.soundsEnabled);
     }
 
+    private string LastLine() => _out.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r');
+
+    [Theory]
+    [InlineData(@"^games=40 won=\d+ lost=\d+ stalled=0 turns=\d+ refills=\d+$", "--simulate", "40", "--seed", "1")]
+    [InlineData(@"^games=2 won=\d lost=\d stalled=0 turns=\d+ refills=\d+$", "--headless", "--autoplay", "--games", "2", "--seed", "3")]
+    [InlineData(@"^games=1 won=\d lost=\d stalled=0 turns=\d+ refills=\d+$", "--headless", "--local", "--autoplay", "--games", "1", "--seed", "5")]
+    public void Played_games_end_with_0_and_one_summary_line_that_the_same_seed_repeats(string line, params string[] args)
+    {
+        Assert.Equal(0, Run(args));
+        string first = LastLine();
+        Assert.Matches(line, first);
+        DesktopRig.ResetStatics();
+        _out.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run(args));
+        Assert.Equal(first, LastLine());
+    }
+
+    [Fact]
+    public void Games_cut_short_by_the_time_limit_still_print_the_line_and_end_with_1()
+    {
+        Assert.Equal(1, Run("--headless", "--autoplay", "--games", "3", "--seconds", "20", "--seed", "3"));
+        Assert.Matches(@"^games=0 won=0 lost=0 stalled=0 turns=\d+ refills=0$", LastLine());
+    }
+
+    [Fact]
+    public void Local_starts_a_local_game_at_once_on_the_table()
+    {
+        Assert.Equal(0, Run("--headless", "--local", "--seconds", "2"));
+        Assert.Contains("STARTING GAME WITH: Player, Herbert, Karli, Schurli", _log.Messages);
+        Assert.Equal(string.Empty, _out.ToString());
+    }
+
     [Fact]
     public void Smoke_the_built_program_runs_headless_and_exits_0()
     {

@@ -115,6 +115,11 @@ public sealed class AutoPlayer : Node
                 return;
             }
             recordOutcome(won: t.playerStack.cards.Count == 0, stalled: false);
+            if (App.QuitRequested)
+            {
+                // The last game's dialog stays up for the run's last frame (and its picture).
+                return;
+            }
             App.Pointer.Click(centreOf(dialog!.yesButton));
             _awaitUntil = now + 1.0;
             return;
