@@ -20,6 +20,7 @@ public sealed class OnlineWiringTests : IDisposable
         GameController.onlineGameFactory = null;
         OnlineAutoplay.enabled = false;
         OnlineAutoplay.readyAt = 1;
+        OnlineManager.offline = false;
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -46,6 +47,19 @@ public sealed class OnlineWiringTests : IDisposable
     public void Only_the_local_default_address_gets_the_built_in_server(string endpoint, bool local)
     {
         Assert.Equal(local, EmbeddedServer.IsLocalDefault(endpoint));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    public void Headless_local_runs_play_offline_and_never_connect(bool headless, bool online, bool offline)
+    {
+        var app = new Lastcard.Platform.Hosting.App();
+        OnlineWiring.Wire(app, new LaunchOptions { Headless = headless, Online = online }, new AppSettings(string.Empty, null), _ => null, TextWriter.Null);
+        Assert.Equal(offline, OnlineManager.offline);
+        Assert.Null(OnlineWiring.Embedded);
     }
 
     [Fact]

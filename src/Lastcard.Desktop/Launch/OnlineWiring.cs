@@ -50,10 +50,12 @@ public static class OnlineWiring
         string endpoint = ResolveEndpoint(options, settings, getEnv);
         wsc.productionEndpoint = endpoint;
         bool local = EmbeddedServer.IsLocalDefault(endpoint);
+        // Headless local games run on game time far ahead of the wall clock; they play offline.
+        OnlineManager.offline = options.Headless && !options.Online;
         Globals.apiKey = settings.ApiKey;
         string keySource = settings.ApiKeySource;
         string? dataDir = null;
-        if (local && IsGameProcess)
+        if (local && IsGameProcess && !OnlineManager.offline)
         {
             dataDir = EmbeddedServer.DataDirectory(getEnv);
             if (settings.ApiKey.Length == 0)

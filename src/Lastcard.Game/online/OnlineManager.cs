@@ -25,6 +25,12 @@ public sealed class OnlineManager : Node
     /// <summary>The live instance.</summary>
     public static OnlineManager? i;
 
+    /// <summary>
+    /// When set, no connection is ever made: an offline run (headless local games, whose game time outruns the
+    /// wall clock and would turn the timers into a flood of attempts) keeps the server out of it.
+    /// </summary>
+    public static bool offline;
+
     /// <summary>The dispatch table: action name (exact) to its handler.</summary>
     public readonly Dictionary<string, MessageHandler> actions = new(StringComparer.Ordinal);
 
@@ -103,7 +109,7 @@ public sealed class OnlineManager : Node
     /// <summary>Connects and logs in unless a live connection exists.</summary>
     public void connectAndLogin()
     {
-        if (w.isConnected())
+        if (offline || w.isConnected())
         {
             return;
         }
