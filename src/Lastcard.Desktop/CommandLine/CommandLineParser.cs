@@ -25,12 +25,12 @@ public static class CommandLineParser
           --local               start straight in a local game
           --autoplay            the local player plays by itself (local games follow one another)
           --games N             with --autoplay: end after N games and print the summary line
-          --online              (reserved) start straight in an online game
-          --stake N             (reserved) stake of the online game
-          --server URL          (reserved) the game server, ws:// or wss://
+          --online              start straight in an online game (with --stake)
+          --stake N             stake of the online game (default 10)
+          --server URL          the game server, ws:// or wss:// (default: the built-in one)
           --help                print this text
 
-        Exit codes: 0 done, 1 failure, 2 bad command line.
+        Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display.
         """;
 
     private const int MaxProfileLength = 64;

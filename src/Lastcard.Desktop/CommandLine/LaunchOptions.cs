@@ -2,7 +2,7 @@ using Lastcard.Platform.Localization;
 
 namespace Lastcard.Desktop.CommandLine;
 
-/// <summary>What the command line asked for. Options marked "reserved" are parsed now and acted on later.</summary>
+/// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
     /// <summary>The profile name when none is given.</summary>

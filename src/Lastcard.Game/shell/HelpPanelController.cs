@@ -23,6 +23,7 @@ public class HelpPanelController : FadingPanel
         frame.AddChild(UiKit.Place(UiKit.MakeLabel("Title", "How to play", new Vector2(680f, 50f), 36f, "lblHelp", bold: true), new Vector2(0.5f, 1f), new Vector2(0f, -30f)));
         var text = UiKit.MakeLabel("HelpText", string.Empty, new Vector2(680f, 320f), 24f, HelpTextKey);
         text.Align = TextAlign.Left;
+        text.WordWrap = true;
         frame.AddChild(UiKit.Place(text, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f)));
         Button close = UiKit.MakeButton("CloseButton", "btnClose", "Close", new Vector2(220f, 64f));
         close.Clicked += () => panel.fadeOut(true);

@@ -58,10 +58,13 @@ public class ModalPanelController : FadingPanel
     {
         var heading = UiKit.MakeLabel("Heading", string.Empty, new Vector2(560f, 48f), 34f, bold: true);
         var content = UiKit.MakeLabel("Content", string.Empty, new Vector2(560f, 170f), 24f);
+        content.WordWrap = true;
         Button yes = UiKit.MakeButton("YesButton", OkKey, "OK", new Vector2(200f, 64f));
         Button no = UiKit.MakeButton("NoButton", NoKey, "No", new Vector2(200f, 64f));
         var dialog = new ModalPanelController(heading, content, yes, no) { Size = new Vector2(640f, 380f), _ownLayout = true };
         dialog.AddChild(UiKit.MakeBlocker());
+        // The panel skin is translucent; a second layer under the frame keeps the menu from showing through the text.
+        dialog.AddChild(UiKit.Skin(new Panel("Backing") { Size = dialog.Size }));
         Panel frame = dialog.AddChild(UiKit.Skin(new Panel("Frame") { Size = dialog.Size }));
         frame.AddChild(UiKit.Place(heading, new Vector2(0.5f, 1f), new Vector2(0f, -34f)));
         frame.AddChild(UiKit.Place(content, new Vector2(0.5f, 0.5f), new Vector2(0f, 14f)));

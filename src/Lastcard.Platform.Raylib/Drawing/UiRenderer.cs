@@ -23,6 +23,7 @@ internal sealed class UiRenderer
 
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
+    private readonly WordWrapper _wrapper = new();
     private Canvas[] _canvases = new Canvas[8];
     private float _screenHeight;
     private double _time;
@@ -203,6 +204,10 @@ internal sealed class UiRenderer
         float size = label.FontSize;
         float step = size * TextLayout.LineSpacing;
         (Vector2 min, Vector2 max) = label.LocalRect;
+        if (label.WordWrap)
+        {
+            text = _wrapper.Wrap(label, face, max.X - min.X);
+        }
         int lines = TextLayout.LineCount(text);
         // Lines sit centred vertically in the rectangle; local y is up, text runs down from the block's top.
         float top = (min.Y + max.Y) * 0.5f + lines * step * 0.5f;

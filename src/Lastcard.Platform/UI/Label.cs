@@ -31,6 +31,9 @@ public class Label : UiElement
     /// <summary>Draw a soft shadow under the text for readability on busy backgrounds.</summary>
     public bool Shadow { get; set; }
 
+    /// <summary>Break lines at spaces so that the text stays within the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
+
     /// <summary>Key of the text in the language tables, or null for fixed text.</summary>
     public string? LocalizationKey { get; set; }
 
