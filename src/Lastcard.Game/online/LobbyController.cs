@@ -143,6 +143,8 @@ public sealed class LobbyController : FadingPanel
             SliceBorder = 24f,
             RaycastTarget = true,
         };
+        // The panel skin is translucent; a second layer keeps the table from showing through the list.
+        lobby.AddChild(new Panel("Backing") { Size = lobby.Size, Texture = "Graphics/UI/panel", SliceBorder = 24f });
         lobby.AddChild(new Label("Heading")
         {
             Anchor = new Vector2(0.5f, 1f),

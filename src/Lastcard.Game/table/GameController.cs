@@ -210,6 +210,8 @@ public partial class GameController : Node, GameDelegate
         putAwayStack.LocalPosition = new Vector3(2f, 0.7f, 0f);
         playerAvatar.SetActive(false);
         playerNameTag.SetActive(false);
+        // The marker points at nobody until the first turn (an online table waits in the lobby first).
+        turnIndicator.SetActive(false);
         attachEngine();
     }
 
@@ -402,6 +404,7 @@ public partial class GameController : Node, GameDelegate
         touch();
         turnCount++;
         turnSeat = player;
+        turnIndicator.SetActive(true);
         CardStackController target;
         float duration;
         if (player == 0)
