@@ -400,8 +400,9 @@ public sealed class OnlineGame : Node
     private void lobbyState(ServerMessage m)
     {
         LobbyController lob = lobby ?? throw new InvalidOperationException("The online game has no lobby.");
-        JsonElement players = m.getArray("players");
+        // The old list goes first: a reply that cannot be read leaves an empty lobby, not a stale one.
         lob.removePlayers();
+        JsonElement players = m.getArray("players");
         int ready = 0, count = 0;
         foreach (JsonElement p in players.EnumerateArray())
         {

@@ -2,6 +2,7 @@ using Lastcard.Core.Hashing;
 using Lastcard.Core.Protocol;
 using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
+using Lastcard.Platform.Scene;
 
 namespace Lastcard.Game.Tests.Online;
 
@@ -152,6 +153,25 @@ public sealed class OnlineGameTests
         Assert.All(first, e => Assert.True(e.IsDestroyed));
         Assert.Equal(2, lobby.players.Count);
         Assert.Contains("showLoading", g.Hooks);
+    }
+
+    [Theory]
+    [InlineData("{}", 0)]
+    [InlineData("{\"players\":\"Ann\"}", 0)]
+    [InlineData("{\"players\":[{\"name\":\"Ann\",\"id\":1,\"avatar\":\"A\",\"isReady\":true},{\"name\":\"Bob\",\"id\":2,\"avatar\":\"B\"}]}", 1)]
+    public async Task A_lobby_state_that_fails_leaves_the_list_cleared_up_to_the_bad_field(string payload, int entries)
+    {
+        await using GameRig g = await GameRig.StartAsync();
+        LobbyController lobby = g.Game.lobby!;
+        g.Deliver("lobbyState", "{\"players\":[{\"name\":\"Cy\",\"id\":4,\"avatar\":\"C\",\"isReady\":false},{\"name\":\"Me\",\"id\":3,\"avatar\":\"M\",\"isReady\":false}]}");
+        Node[] old = lobby.players.ToArray();
+        int errorsBefore = g.Rig.Log.Lines.Count(l => l.Level == Platform.Logging.LogLevel.Error);
+
+        g.Deliver("lobbyState", payload);
+
+        Assert.All(old, e => Assert.True(e.IsDestroyed));
+        Assert.Equal(entries, lobby.players.Count);
+        Assert.Equal(1, g.Rig.Log.Lines.Count(l => l.Level == Platform.Logging.LogLevel.Error) - errorsBefore);
     }
 
     [Theory]
