@@ -409,13 +409,7 @@ public sealed class OnlineGame : Node
             string name = ServerMessage.toText(ServerMessage.requireField(p, "name"), "name");
             int id = ServerMessage.toInt(ServerMessage.requireField(p, "id"), "id");
             string avatar = ServerMessage.toText(ServerMessage.requireField(p, "avatar"), "avatar");
-            JsonElement isReadyField = ServerMessage.requireField(p, "isReady");
-            bool isReady = isReadyField.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw new PayloadFieldException($"Field \"isReady\" should be a boolean but is {isReadyField.ValueKind}."),
-            };
+            bool isReady = ServerMessage.toBool(ServerMessage.requireField(p, "isReady"), "isReady");
             lob.addPlayer(name, id, avatar, isReady);
             count++;
             if (isReady)

@@ -116,17 +116,16 @@ public sealed class ServerMessage
     public int getInt(string key) => toInt(requireField(requirePayload(), key), key);
 
     /// <summary>The boolean field <paramref name="key"/>.</summary>
-    public bool getBool(string key)
+    public bool getBool(string key) => toBool(requireField(requirePayload(), key), key);
+
+    /// <summary>A boolean from a JSON boolean or a string "true"/"false".</summary>
+    public static bool toBool(JsonElement v, string key) => v.ValueKind switch
     {
-        JsonElement v = requireField(requirePayload(), key);
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            JsonValueKind.String when bool.TryParse(v.GetString(), out bool b) => b,
-            _ => throw Mistyped(key, "a boolean", v),
-        };
-    }
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.String when bool.TryParse(v.GetString(), out bool b) => b,
+        _ => throw Mistyped(key, "a boolean", v),
+    };
 
     /// <summary>The text of field <paramref name="key"/>: a string's characters, or a number's digits.</summary>
     public string getText(string key) => toText(requireField(requirePayload(), key), key);

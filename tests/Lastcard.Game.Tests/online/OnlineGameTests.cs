@@ -156,6 +156,19 @@ public sealed class OnlineGameTests
     }
 
     [Theory]
+    [InlineData("true", true)]
+    [InlineData("\"true\"", true)]
+    [InlineData("\"False\"", false)]
+    public async Task The_ready_mark_is_read_like_every_other_boolean(string isReady, bool ready)
+    {
+        await using GameRig g = await GameRig.StartAsync();
+        g.Deliver("lobbyState", $"{{\"players\":[{{\"name\":\"Ann\",\"id\":1,\"avatar\":\"A\",\"isReady\":true}},{{\"name\":\"Me\",\"id\":3,\"avatar\":\"M\",\"isReady\":{isReady}}}]}}");
+        Assert.Equal(2, g.Game.lobby!.players.Count);
+        Assert.Equal(ready, g.Game.lobby.players[1].FindChild("Ready")!.ActiveSelf);
+        Assert.Equal(ready, g.Hooks.Contains("showLoading"));
+    }
+
+    [Theory]
     [InlineData("{}", 0)]
     [InlineData("{\"players\":\"Ann\"}", 0)]
     [InlineData("{\"players\":[{\"name\":\"Ann\",\"id\":1,\"avatar\":\"A\",\"isReady\":true},{\"name\":\"Bob\",\"id\":2,\"avatar\":\"B\"}]}", 1)]
