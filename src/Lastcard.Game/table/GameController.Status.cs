@@ -32,8 +32,13 @@ public partial class GameController
     /// <summary>Fades <see cref="statusImage"/> out, then shows the status picture at the seat (or the centre for -1) for 2 s.</summary>
     public void showStatus(int status, int player, bool withSound)
     {
-        statusImage.ColorTo(new Color(1f, 1f, 1f, 0f), 0.3f).OnComplete(() => popStatus(status, player, withSound));
+        // The seat is read now: an opponent that finishes during the fade moves the others down one index,
+        // and the sign must still appear at the player the engine meant.
+        Vector3? at = player == -1 ? null : seatAvatar(player).WorldPosition;
+        statusImage.ColorTo(new Color(1f, 1f, 1f, 0f), 0.3f).OnComplete(() => popStatus(status, player, at, withSound));
     }
+
+    private UiElement seatAvatar(int player) => player == 0 ? playerAvatar : (UiElement?)avatarOf(player - 1) ?? playerAvatar;
 
     /// <summary>The picture of a status code, or null for a code without one.</summary>
     public string? statusPicture(int status) => status switch
@@ -44,7 +49,7 @@ public partial class GameController
         _ => null,
     };
 
-    private void popStatus(int status, int player, bool withSound)
+    private void popStatus(int status, int player, Vector3? at, bool withSound)
     {
         var image = new Image("StatusPicture")
         {
@@ -62,17 +67,16 @@ public partial class GameController
         canvas.AddChild(image);
         // Just above the fixed status image: over the table's interface, under the chooser and the dialog.
         image.SetSiblingIndex(indexOnCanvas(statusImage) + 1);
-        if (player == -1)
+        if (at is Vector3 seat)
+        {
+            image.WorldPosition = seat;
+        }
+        else
         {
             image.Anchor = Vector2.Zero;
             int w = (int)canvas.Size.X;
             int h = (int)canvas.Size.Y;
             image.LocalPosition = new Vector3(w / 2, h / 2 + 20, 0f);
-        }
-        else
-        {
-            UiElement at = player == 0 ? playerAvatar : (UiElement?)avatarOf(player - 1) ?? playerAvatar;
-            image.WorldPosition = at.WorldPosition;
         }
         image.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
         image.ScaleTo(Vector3.One, 2f);

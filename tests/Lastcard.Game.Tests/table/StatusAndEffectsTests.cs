@@ -49,6 +49,23 @@ public class StatusAndEffectsTests
         Assert.Empty(StatusPictures(f));
     }
 
+    [Theory]
+    [InlineData(0, 2)] // the follower moves down into the finisher's seat
+    [InlineData(1, 3)] // the follower was the last opponent: its index is gone after the finish
+    [InlineData(0, 0)]
+    public void A_status_shows_at_the_player_meant_even_when_an_opponent_finishes_during_the_fade(int finisher, int seat)
+    {
+        var f = new TableFixture();
+        f.Deal(new[] { 1 });
+        Vector3 expected = seat == 0 ? f.Table.playerAvatar.WorldPosition : f.Table.avatars[seat - 1].WorldPosition;
+        f.Table.showStatus(7, seat);
+        f.Table.opponentFinished(finisher);
+        f.Host.RunFor(0.35);
+        List<Image> pics = StatusPictures(f);
+        Assert.Equal(2, pics.Count);
+        Assert.Contains(pics, p => Vector3.Distance(p.WorldPosition, expected) < 1e-3f);
+    }
+
     [Fact]
     public void The_wished_suit_crossfades_on_the_top_card_which_keeps_its_id()
     {
