@@ -33,6 +33,11 @@ internal sealed class Matchmaker
     {
         lock (gate)
         {
+            // A late search of an ended session: its Leave may have run already, and nothing would take it out again.
+            if (session.HasEnded)
+            {
+                return;
+            }
             LeaveLocked(session);
             if (!byStake.TryGetValue(stake, out var lobbies))
             {
@@ -150,18 +155,28 @@ internal sealed class Matchmaker
         }
         CloseLocked(lobby);
         var room = new GameRoom(ctx, gameId, lobby.Stake, lobby.Members, ctx.NewRandom());
+        var gone = new List<(int Seat, string Reason)>();
         for (int i = 0; i < lobby.Members.Count; i++)
         {
             var s = lobby.Members[i].Session;
             if (s != null)
             {
                 s.Lobby = null;
-                s.JoinGame(room, i);
+                if (!s.JoinGame(room, i, out string reason))
+                {
+                    gone.Add((i, reason));
+                }
             }
         }
         ctx.Games.Add(room);
         log.LogInformation("Game {Game} starts: {Players} players, stake {Stake}", gameId, lobby.Members.Count, lobby.Stake);
         room.Begin();
+        // A player whose connection ended while the game was being seated has paid in; the seat is left at once,
+        // as if it had left a moment after the start, so nobody waits for its turns.
+        foreach (var (seatIndex, reason) in gone)
+        {
+            room.Leave(seatIndex, reason);
+        }
     }
 
     private void CloseLocked(Lobby lobby)

@@ -21,7 +21,7 @@ internal sealed class PlayerSession : IPlayerChannel
     private readonly object gate = new();
     private GameRoom? game;
     private int seat;
-    private int left;
+    private string? endReason;
 
     public PlayerSession(ServerContext ctx, ClientConnection connection)
     {
@@ -44,13 +44,51 @@ internal sealed class PlayerSession : IPlayerChannel
     /// <inheritdoc />
     public void Send(string action, Action<Utf8JsonWriter>? payload = null) => connection.Send(action, payload);
 
-    /// <summary>Binds the session to a seat of a game that is starting.</summary>
-    public void JoinGame(GameRoom room, int seatIndex)
+    /// <summary>
+    /// Binds the session to a seat of a game that is starting. Returns false, binding nothing, when the session
+    /// has already ended; <paramref name="leftReason"/> then says why, and the caller forfeits the seat.
+    /// </summary>
+    public bool JoinGame(GameRoom room, int seatIndex, out string leftReason)
     {
         lock (gate)
         {
+            // Checked under the same lock End takes: either the end is seen here, or the binding is in place
+            // before End returns and the Leave that follows it finds the game.
+            if (endReason != null)
+            {
+                leftReason = endReason;
+                return false;
+            }
             game = room;
             seat = seatIndex;
+            leftReason = string.Empty;
+            return true;
+        }
+    }
+
+    /// <summary>True once the connection has closed or a newer connection of the device took over.</summary>
+    public bool HasEnded
+    {
+        get
+        {
+            lock (gate)
+            {
+                return endReason != null;
+            }
+        }
+    }
+
+    /// <summary>Marks the session as ended for good (the first reason wins); false when it had ended already.</summary>
+    internal bool End(string reason)
+    {
+        lock (gate)
+        {
+            if (endReason != null)
+            {
+                return false;
+            }
+            endReason = reason;
+            return true;
         }
     }
 
@@ -144,6 +182,8 @@ internal sealed class PlayerSession : IPlayerChannel
         if (replaced != null)
         {
             log.LogInformation("Device {Device} logged in again; the older connection is closed", ShortId);
+            // Ended before it leaves: a late message of the old connection can no longer seat it anywhere.
+            replaced.End("reconnected");
             replaced.Leave("reconnected");
             replaced.connection.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection");
         }
@@ -252,10 +292,8 @@ internal sealed class PlayerSession : IPlayerChannel
     /// <summary>The connection has closed.</summary>
     public void Disconnected()
     {
-        if (Interlocked.Exchange(ref left, 1) != 0)
-        {
-            return;
-        }
+        // Ended first, so a game being seated right now refuses the seat instead of binding it (see JoinGame).
+        End("disconnected");
         Leave("disconnected");
         if (DeviceId != null)
         {
