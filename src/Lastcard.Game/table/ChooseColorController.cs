@@ -38,14 +38,14 @@ public class ChooseColorController : FadingPanel
     /// </summary>
     public static ChooseColorController create()
     {
-        var panel = new ChooseColorController
+        // No dimming: the player picks the suit looking at the hand. Raised a little so it leaves the hand's top edge free.
+        var panel = UiKit.Backdrop(new ChooseColorController
         {
             Anchor = new Vector2(0.5f, 0.5f),
+            LocalPosition = new Vector3(0f, 40f, 0f),
             Size = new Vector2(620f, 300f),
-            Texture = "Graphics/UI/panel",
-            SliceBorder = 24f,
             RaycastTarget = true,
-        };
+        }, dimScreen: false);
         panel.AddChild(new Label("heading")
         {
             Anchor = new Vector2(0.5f, 1f),
@@ -54,6 +54,7 @@ public class ChooseColorController : FadingPanel
             FontSize = 34f,
             Bold = true,
             Shadow = true,
+            Color = UiKit.HeadingColor,
             LocalizationKey = "lblChooseSuit",
         });
         const float buttonSize = 120f;
