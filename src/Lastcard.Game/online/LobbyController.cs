@@ -152,7 +152,8 @@ public sealed class LobbyController : FadingPanel
 
     private static Node buildEntry()
     {
-        var entry = new Panel("LobbyPlayer") { Size = new Vector2(500f, EntryHeight - 8f), Color = new Color(1f, 1f, 1f, 0.15f) };
+        // A faint light plate per row; a panel draws only with a picture.
+        var entry = new Panel("LobbyPlayer") { Size = new Vector2(500f, EntryHeight - 8f), Texture = "Graphics/UI/textfield", SliceBorder = 16f, Color = new Color(1f, 1f, 1f, 0.12f) };
         UiElement avatar = AvatarViews.create("Avatar", 56f);
         avatar.Anchor = new Vector2(0f, 0.5f);
         avatar.LocalPosition = new Vector3(40f, 0f, 0f);
