@@ -61,52 +61,27 @@ public sealed class ChooseCreditController : FadingPanel
         fadeOut(false);
     }
 
-    /// <summary>Builds the panel: a heading, one button per stake and a close button.</summary>
+    /// <summary>Builds the panel: a heading, one button per stake and a close button, over a dimmed menu.</summary>
     public static ChooseCreditController build()
     {
-        var panel = new ChooseCreditController
+        var panel = UiKit.Backdrop(new ChooseCreditController
         {
-            Size = new Vector2(560f, 300f),
-            Texture = "Graphics/UI/panel",
-            SliceBorder = 24f,
+            Size = new Vector2(620f, 330f),
             RaycastTarget = true,
-        };
-        panel.AddChild(new Label("Heading")
-        {
-            Anchor = new Vector2(0.5f, 1f),
-            Size = new Vector2(520f, 48f),
-            LocalPosition = new Vector3(0f, -45f, 0f),
-            FontSize = 30f,
-            Bold = true,
-            LocalizationKey = "lblChooseStake",
-        });
+        }, dimScreen: true);
+        panel.AddChild(UiKit.Place(UiKit.MakeHeading("Heading", "lblChooseStake", "Choose your stake", new Vector2(560f, 50f)), new Vector2(0.5f, 1f), new Vector2(0f, -30f)));
         for (int k = 0; k < Stakes.Length; k++)
         {
             int stake = Stakes[k];
-            var button = new Button("Stake" + stake)
-            {
-                Size = new Vector2(110f, 64f),
-                LocalPosition = new Vector3((k - (Stakes.Length - 1) / 2f) * 125f, 0f, 0f),
-                Texture = "Graphics/UI/button",
-                PressedTexture = "Graphics/UI/button_pressed",
-                SliceBorder = 16f,
-            };
-            button.SetCaption(stake.ToString(CultureInfo.InvariantCulture), 28f);
+            Button button = UiKit.MakeButton("Stake" + stake, null, stake.ToString(CultureInfo.InvariantCulture), new Vector2(120f, 76f), 30f);
+            button.LocalPosition = new Vector3((k - (Stakes.Length - 1) / 2f) * 135f, 12f, 0f);
             button.Clicked += () => panel.buttonPressed(stake);
             panel.AddChild(button);
         }
-        var close = new Button("CloseButton")
-        {
-            Anchor = new Vector2(0.5f, 0f),
-            Size = new Vector2(200f, 52f),
-            LocalPosition = new Vector3(0f, 50f, 0f),
-            Texture = "Graphics/UI/button",
-            PressedTexture = "Graphics/UI/button_pressed",
-            SliceBorder = 16f,
-        };
-        close.SetCaption("Close", 24f, "btnClose");
+        // The same close button as every other panel of the menu.
+        Button close = UiKit.MakeButton("CloseButton", "btnClose", "Close", new Vector2(220f, 64f));
         close.Clicked += () => panel.fadeOut(true);
-        panel.AddChild(close);
+        panel.AddChild(UiKit.Place(close, new Vector2(0.5f, 0f), new Vector2(0f, 28f)));
         return panel;
     }
 

@@ -136,35 +136,14 @@ public sealed class LobbyController : FadingPanel
             LocalPosition = new Vector3(0f, -90f, 0f),
             Color = new Color(0f, 0f, 0f, 0f),
         };
-        var lobby = new LobbyController(content, new Template("LobbyPlayer", buildEntry))
+        var lobby = UiKit.Backdrop(new LobbyController(content, new Template("LobbyPlayer", buildEntry))
         {
             Size = new Vector2(600f, 480f),
-            Texture = "Graphics/UI/panel",
-            SliceBorder = 24f,
             RaycastTarget = true,
-        };
-        // The panel skin is translucent; a second layer keeps the table from showing through the list.
-        lobby.AddChild(new Panel("Backing") { Size = lobby.Size, Texture = "Graphics/UI/panel", SliceBorder = 24f });
-        lobby.AddChild(new Label("Heading")
-        {
-            Anchor = new Vector2(0.5f, 1f),
-            Size = new Vector2(560f, 48f),
-            LocalPosition = new Vector3(0f, -45f, 0f),
-            FontSize = 32f,
-            Bold = true,
-            LocalizationKey = "lblLobby",
-        });
+        }, dimScreen: true);
+        lobby.AddChild(UiKit.Place(UiKit.MakeHeading("Heading", "lblLobby", "Waiting for players…", new Vector2(560f, 50f), 32f), new Vector2(0.5f, 1f), new Vector2(0f, -26f)));
         lobby.AddChild(content);
-        var ready = new Button("ReadyButton")
-        {
-            Anchor = new Vector2(0.5f, 0f),
-            Size = new Vector2(220f, 56f),
-            LocalPosition = new Vector3(0f, 50f, 0f),
-            Texture = "Graphics/UI/button",
-            PressedTexture = "Graphics/UI/button_pressed",
-            SliceBorder = 16f,
-        };
-        ready.SetCaption("Ready", 26f, "btnReady");
+        Button ready = UiKit.Place(UiKit.MakeButton("ReadyButton", "btnReady", "Ready", new Vector2(220f, 64f)), new Vector2(0.5f, 0f), new Vector2(0f, 26f));
         ready.Clicked += lobby.readyUpPressed;
         lobby.AddChild(ready);
         lobby.readyButton = ready;
@@ -173,7 +152,8 @@ public sealed class LobbyController : FadingPanel
 
     private static Node buildEntry()
     {
-        var entry = new Panel("LobbyPlayer") { Size = new Vector2(500f, EntryHeight - 8f), Color = new Color(1f, 1f, 1f, 0.15f) };
+        // A faint light plate per row; a panel draws only with a picture.
+        var entry = new Panel("LobbyPlayer") { Size = new Vector2(500f, EntryHeight - 8f), Texture = "Graphics/UI/textfield", SliceBorder = 16f, Color = new Color(1f, 1f, 1f, 0.12f) };
         UiElement avatar = AvatarViews.create("Avatar", 56f);
         avatar.Anchor = new Vector2(0f, 0.5f);
         avatar.LocalPosition = new Vector3(40f, 0f, 0f);
@@ -186,6 +166,8 @@ public sealed class LobbyController : FadingPanel
             LocalPosition = new Vector3(84f, 0f, 0f),
             Align = TextAlign.Left,
             FontSize = 26f,
+            Bold = true,
+            Color = UiKit.TextColor,
         });
         entry.AddChild(new Image("Ready")
         {

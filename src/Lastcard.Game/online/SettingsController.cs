@@ -122,34 +122,39 @@ public sealed class SettingsController : FadingPanel
     /// <summary>Builds the panel's layout.</summary>
     public static SettingsController build()
     {
-        var s = new SettingsController { Size = new Vector2(640f, 520f), Texture = "Graphics/UI/panel", SliceBorder = 24f, RaycastTarget = true };
-        s.AddChild(new Label("Heading") { Anchor = new Vector2(0.5f, 1f), Size = new Vector2(600f, 48f), LocalPosition = new Vector3(0f, -40f, 0f), FontSize = 32f, Bold = true, LocalizationKey = "lblSettings" });
+        // Two columns under the heading: the avatar with its undo button on the left; the name, the balance and
+        // the two switches on the right, their left edges and right edges lined up.
+        const float column = 240f;
+        const float right = 690f;
+        var s = UiKit.Backdrop(new SettingsController { Size = new Vector2(720f, 520f), RaycastTarget = true }, dimScreen: true);
+        s.AddChild(UiKit.Place(UiKit.MakeHeading("Heading", "lblSettings", "Settings", new Vector2(640f, 50f)), new Vector2(0.5f, 1f), new Vector2(0f, -30f)));
         s.avatarController = AvatarViews.create("Avatar", 120f);
         s.avatarController.Anchor = new Vector2(0f, 1f);
-        s.avatarController.LocalPosition = new Vector3(110f, -150f, 0f);
+        s.avatarController.LocalPosition = new Vector3(130f, -170f, 0f);
         s.AddChild(s.avatarController);
-        Button undo = button("UndoAvatar", new Vector2(0f, 1f), new Vector3(110f, -245f, 0f), new Vector2(160f, 44f), "btnUndoAvatar");
+        Button undo = button("UndoAvatar", new Vector2(0f, 1f), new Vector3(130f, -275f, 0f), new Vector2(170f, 48f), "btnUndoAvatar");
         undo.Clicked += s.AvatarBackButtonPressed;
         s.AddChild(undo);
-        s.nameTextField = new TextField("NameField") { Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(260f, 48f), LocalPosition = new Vector3(210f, -120f, 0f), Texture = "Graphics/UI/textfield", SliceBorder = 16f };
+        s.AddChild(rowLabel("NameLabel", "lblName", new Vector3(column + 4f, -108f, 0f), 20f, UiKit.TextColor.WithAlpha(0.75f)));
+        s.nameTextField = new TextField("NameField") { Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(250f, 52f), LocalPosition = new Vector3(column, -150f, 0f), Texture = "Graphics/UI/textfield", SliceBorder = 16f };
         s.nameTextField.Submitted += _ => s.setNameButtonPressed();
         s.AddChild(s.nameTextField);
-        Button setName = button("SetName", new Vector2(0f, 1f), new Vector3(550f, -120f, 0f), new Vector2(140f, 48f), "btnSetName");
+        Button setName = button("SetName", new Vector2(0f, 1f), new Vector3(right - 95f, -150f, 0f), new Vector2(190f, 52f), "btnSetName");
         setName.Clicked += s.setNameButtonPressed;
         s.AddChild(setName);
-        s.creditsText = new Label("Credits") { Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(380f, 36f), LocalPosition = new Vector3(210f, -180f, 0f), Align = TextAlign.Left, FontSize = 24f };
+        s.creditsText = new Label("Credits") { Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(right - column, 36f), LocalPosition = new Vector3(column + 4f, -208f, 0f), Align = TextAlign.Left, FontSize = 24f, Color = UiKit.HeadingColor };
         s.AddChild(s.creditsText);
-        s.soundOnToggle = toggle("SoundToggle", new Vector3(120f, 0f, 0f));
+        s.soundOnToggle = toggle("SoundToggle", new Vector3(right - 48f, -300f, 0f));
         s.soundOnToggle.ValueChanged += _ => s.SoundOnTogglePressed();
         s.AddChild(s.soundOnToggle);
-        s.AddChild(new Label("SoundLabel") { Size = new Vector2(200f, 36f), LocalPosition = new Vector3(-60f, 0f, 0f), LocalizationKey = "lblSound" });
-        s.graphicsToggle = toggle("GraphicsToggle", new Vector3(120f, -70f, 0f));
+        s.AddChild(rowLabel("SoundLabel", "lblSound", new Vector3(column + 4f, -300f, 0f), 26f, UiKit.TextColor));
+        s.graphicsToggle = toggle("GraphicsToggle", new Vector3(right - 48f, -365f, 0f));
         s.graphicsToggle.ValueChanged += _ => s.GraphicsTogglePressed();
         s.AddChild(s.graphicsToggle);
-        s.AddChild(new Label("LightingLabel") { Size = new Vector2(200f, 36f), LocalPosition = new Vector3(-60f, -70f, 0f), LocalizationKey = "lblLighting" });
-        Button close = button("CloseButton", new Vector2(0.5f, 0f), new Vector3(0f, 50f, 0f), new Vector2(200f, 52f), "btnClose");
+        s.AddChild(rowLabel("LightingLabel", "lblLighting", new Vector3(column + 4f, -365f, 0f), 26f, UiKit.TextColor));
+        Button close = UiKit.MakeButton("CloseButton", "btnClose", "Close", new Vector2(220f, 64f));
         close.Clicked += () => s.fadeOut(true);
-        s.AddChild(close);
+        s.AddChild(UiKit.Place(close, new Vector2(0.5f, 0f), new Vector2(0f, 28f)));
         return s;
     }
 
@@ -200,11 +205,15 @@ public sealed class SettingsController : FadingPanel
 
     private static Button button(string name, Vector2 anchor, Vector3 position, Vector2 size, string key)
     {
-        var b = new Button(name) { Anchor = anchor, LocalPosition = position, Size = size, Texture = "Graphics/UI/button", PressedTexture = "Graphics/UI/button_pressed", SliceBorder = 16f };
-        b.SetCaption(string.Empty, 22f, key);
+        Button b = UiKit.MakeButton(name, key, string.Empty, size, 22f);
+        b.Anchor = anchor;
+        b.LocalPosition = position;
         return b;
     }
 
+    private static Label rowLabel(string name, string key, Vector3 position, float fontSize, Platform.Graphics.Color color) =>
+        new(name) { Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(300f, 40f), LocalPosition = position, Align = TextAlign.Left, FontSize = fontSize, Color = color, LocalizationKey = key };
+
     private static Toggle toggle(string name, Vector3 position) =>
-        new(name) { LocalPosition = position, Size = new Vector2(96f, 48f), OnTexture = "Graphics/UI/toggle_on", OffTexture = "Graphics/UI/toggle_off" };
+        new(name) { Anchor = new Vector2(0f, 1f), LocalPosition = position, Size = new Vector2(96f, 48f), OnTexture = "Graphics/UI/toggle_on", OffTexture = "Graphics/UI/toggle_off" };
 }

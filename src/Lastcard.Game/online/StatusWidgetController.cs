@@ -185,10 +185,10 @@ public sealed class StatusWidgetController : UiElement
         w.avatarController = AvatarViews.create("Avatar", 52f);
         w.avatarController.Anchor = new Vector2(0f, 0.5f);
         w.avatarController.LocalPosition = new Vector3(34f, 0f, 0f);
-        w.nameText = new Label("Name") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(150f, 30f), LocalPosition = new Vector3(66f, 12f, 0f), Align = TextAlign.Left, FontSize = 22f };
-        w.creditsImageContainer = new Panel("Credits") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(120f, 26f), LocalPosition = new Vector3(66f, -14f, 0f), Color = new Color(0f, 0f, 0f, 0f) };
+        w.nameText = new Label("Name") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(OnlineWidth - 80f, 30f), LocalPosition = new Vector3(68f, 12f, 0f), Align = TextAlign.Left, FontSize = 22f, Bold = true, Color = UiKit.TextColor, Shadow = true };
+        w.creditsImageContainer = new Panel("Credits") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(120f, 26f), LocalPosition = new Vector3(68f, -14f, 0f), Color = new Color(0f, 0f, 0f, 0f) };
         w.creditsImageContainer.AddChild(new Image("CreditsIcon") { Texture = "Graphics/UI/credits", Size = new Vector2(22f, 22f), Anchor = new Vector2(0f, 0.5f), LocalPosition = new Vector3(11f, 0f, 0f) });
-        w.creditsText = new Label("CreditsText") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(90f, 26f), LocalPosition = new Vector3(28f, 0f, 0f), Align = TextAlign.Left, FontSize = 20f };
+        w.creditsText = new Label("CreditsText") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(90f, 26f), LocalPosition = new Vector3(28f, 0f, 0f), Align = TextAlign.Left, FontSize = 20f, Color = UiKit.HeadingColor };
         w.creditsImageContainer.AddChild(w.creditsText);
         w.creditsDiffText = new Label("CreditsDiff") { Anchor = new Vector2(1f, 0.5f), Size = new Vector2(90f, 26f), LocalPosition = new Vector3(-45f, -14f, 0f), FontSize = 20f, Bold = true, Color = new Color(0f, 0f, 0f, 0f) };
         w.statusWidgetOnline.AddChild(w.avatarController);

@@ -19,8 +19,10 @@ public class HelpPanelController : FadingPanel
     {
         var panel = new HelpPanelController { Size = new Vector2(760f, 520f) };
         panel.AddChild(UiKit.MakeBlocker());
+        // The skin is translucent; a second layer keeps the menu's buttons from showing through the rules.
+        panel.AddChild(UiKit.Skin(new Panel("Backing") { Size = panel.Size }));
         Panel frame = panel.AddChild(UiKit.Skin(new Panel("Frame") { Size = panel.Size }));
-        frame.AddChild(UiKit.Place(UiKit.MakeLabel("Title", "How to play", new Vector2(680f, 50f), 36f, "lblHelp", bold: true), new Vector2(0.5f, 1f), new Vector2(0f, -30f)));
+        frame.AddChild(UiKit.Place(UiKit.MakeHeading("Title", "lblHelp", "How to play", new Vector2(680f, 50f), 36f), new Vector2(0.5f, 1f), new Vector2(0f, -30f)));
         var text = UiKit.MakeLabel("HelpText", string.Empty, new Vector2(680f, 320f), 24f, HelpTextKey);
         text.Align = TextAlign.Left;
         text.WordWrap = true;

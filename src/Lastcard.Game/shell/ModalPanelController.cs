@@ -56,7 +56,7 @@ public class ModalPanelController : FadingPanel
     /// </summary>
     public static ModalPanelController Build()
     {
-        var heading = UiKit.MakeLabel("Heading", string.Empty, new Vector2(560f, 48f), 34f, bold: true);
+        var heading = UiKit.MakeHeading("Heading", null, string.Empty, new Vector2(560f, 48f));
         var content = UiKit.MakeLabel("Content", string.Empty, new Vector2(560f, 170f), 24f);
         content.WordWrap = true;
         Button yes = UiKit.MakeButton("YesButton", OkKey, "OK", new Vector2(200f, 64f));

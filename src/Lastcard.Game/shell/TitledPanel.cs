@@ -16,8 +16,10 @@ public static class TitledPanel
         ArgumentNullException.ThrowIfNull(panel);
         panel.Size = size;
         panel.AddChild(UiKit.MakeBlocker());
+        // The skin is translucent; a second layer keeps the screen behind from showing through the content.
+        panel.AddChild(UiKit.Skin(new Panel("Backing") { Size = size }));
         Panel frame = panel.AddChild(UiKit.Skin(new Panel("Frame") { Size = size }));
-        frame.AddChild(UiKit.Place(UiKit.MakeLabel("Title", titleFallback, new Vector2(size.X - 80f, 50f), 36f, titleKey, bold: true), new Vector2(0.5f, 1f), new Vector2(0f, -28f)));
+        frame.AddChild(UiKit.Place(UiKit.MakeHeading("Title", titleKey, titleFallback, new Vector2(size.X - 80f, 50f), 36f), new Vector2(0.5f, 1f), new Vector2(0f, -28f)));
         frame.AddChild(new UiElement("Content") { Size = new Vector2(size.X - 80f, size.Y - 200f), LocalPosition = new Vector3(0f, 10f, 0f) });
         Button close = UiKit.MakeButton("CloseButton", "btnClose", "Close", new Vector2(220f, 64f));
         close.Clicked += () => panel.fadeOut(true);

@@ -45,6 +45,33 @@ public static class UiKit
     }
 
     /// <summary>
+    /// Gives <paramref name="panel"/>, which carries its own controls, the dialog look: the skin twice over (one
+    /// layer of the translucent skin lets the screen behind show through the text) and, with
+    /// <paramref name="dimScreen"/>, the dimming sheet beneath. Call it before adding the content; the layers take the
+    /// panel's size at the call, and the panel itself draws no background afterwards.
+    /// </summary>
+    public static T Backdrop<T>(T panel, bool dimScreen) where T : Panel
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        panel.Texture = null;
+        if (dimScreen)
+        {
+            panel.AddChild(MakeBlocker());
+        }
+        panel.AddChild(Skin(new Panel("Backing") { Size = panel.Size }));
+        panel.AddChild(Skin(new Panel("Frame") { Size = panel.Size }));
+        return panel;
+    }
+
+    /// <summary>A heading label: bold, in the heading colour, with a shadow.</summary>
+    public static Label MakeHeading(string name, string? localizationKey, string fallback, Vector2 size, float fontSize = 34f)
+    {
+        Label heading = MakeLabel(name, fallback, size, fontSize, localizationKey, bold: true);
+        heading.Shadow = true;
+        return heading;
+    }
+
+    /// <summary>
     /// A skinned button with a caption. The caption shows the text of <paramref name="localizationKey"/> once a
     /// language is loaded and <paramref name="fallback"/> when the table has no such key.
     /// </summary>

@@ -38,26 +38,28 @@ public class ChooseColorController : FadingPanel
     /// </summary>
     public static ChooseColorController create()
     {
-        var panel = new ChooseColorController
+        // No dimming: the player picks the suit looking at the hand. Raised a little so it leaves the hand's top edge free.
+        var panel = UiKit.Backdrop(new ChooseColorController
         {
             Anchor = new Vector2(0.5f, 0.5f),
-            Size = new Vector2(620f, 300f),
-            Texture = "Graphics/UI/panel",
-            SliceBorder = 24f,
+            LocalPosition = new Vector3(0f, 40f, 0f),
+            // Narrow enough to leave the side seats' avatars free in a 4:3 window.
+            Size = new Vector2(560f, 300f),
             RaycastTarget = true,
-        };
+        }, dimScreen: false);
         panel.AddChild(new Label("heading")
         {
             Anchor = new Vector2(0.5f, 1f),
             LocalPosition = new Vector3(0f, -50f, 0f),
-            Size = new Vector2(560f, 60f),
+            Size = new Vector2(520f, 60f),
             FontSize = 34f,
             Bold = true,
             Shadow = true,
+            Color = UiKit.HeadingColor,
             LocalizationKey = "lblChooseSuit",
         });
-        const float buttonSize = 120f;
-        const float gap = 20f;
+        const float buttonSize = 110f;
+        const float gap = 18f;
         for (int i = 0; i < CardNames.Suits.Count; i++)
         {
             string suit = CardNames.Suits[i];

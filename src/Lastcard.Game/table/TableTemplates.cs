@@ -37,8 +37,9 @@ public static class TableTemplates
     /// <summary>A stack with its name label, which sits on the far side of the cards from the table's middle.</summary>
     public static Template Stack() => new("CardStack", () =>
     {
+        // Close enough to the cards that the top seat's name stays clear of the window's top edge.
         var label = new WorldLabel("text") { FontSize = 0.35f, Color = Color.White };
-        label.LocalPosition = new Vector3(0f, -1.1f, -0.5f);
+        label.LocalPosition = new Vector3(0f, -0.95f, -0.5f);
         return new CardStackController(label);
     });
 

@@ -18,6 +18,9 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// </summary>
 internal sealed class WorldRenderer
 {
+    // Drop shadow of a world label, as a share of its font size (right and down on screen).
+    private const float LabelShadowOffset = 0.07f;
+
     private const int MaxGrid = 16;
     private const float NearPlane = 0.05f;
 
@@ -213,7 +216,8 @@ internal sealed class WorldRenderer
 
     private void DrawLabel(WorldLabel label, in WorldItem item)
     {
-        FontFace face = _fonts.Regular;
+        // Names on the felt: the bold face over a soft drop shadow reads on the green and over card backs.
+        FontFace face = _fonts.Bold;
         string text = label.Text;
         float size = label.FontSize;
         float lineStep = size * TextLayout.LineSpacing;
@@ -224,6 +228,8 @@ internal sealed class WorldRenderer
         Vector3 center = WorldMath.ToRaylib(item.Center);
         float pixelsPerUnit = _pixelsPerUnitAtOne / item.Depth;
         RlColor color = Quads.ToBytes(label.Color);
+        RlColor shadow = Quads.ToBytes(new Color(0f, 0f, 0f, 0.6f * label.Color.A));
+        Vector3 shadowOffset = (axisX + axisY) * (size * LabelShadowOffset);
         float top = -lines * lineStep * 0.5f;
         int line = 0;
         for (int start = 0; start >= 0; start = TextLayout.NextLine(text, start), line++)
@@ -231,6 +237,7 @@ internal sealed class WorldRenderer
             int len = TextLayout.LineLength(text, start);
             float w = face.Width(text, start, len, size);
             Vector3 origin = center + axisX * (-w * 0.5f) + axisY * (top + line * lineStep);
+            TextDrawer.Line(face, text, start, len, size, pixelsPerUnit, origin + shadowOffset, axisX, axisY, shadow, spatial: true);
             TextDrawer.Line(face, text, start, len, size, pixelsPerUnit, origin, axisX, axisY, color, spatial: true);
         }
     }
