@@ -169,6 +169,12 @@ public sealed class RaylibHost : IDisposable
                 break;
             }
         }
+        if (!app.QuitRequested)
+        {
+            // Closing the window or running out of time ends the app the same way as a quit from the game,
+            // so its shutdown work (closing the server connection, stopping services) runs.
+            app.Quit();
+        }
         if (_options.FrameStats)
         {
             TextWriter output = _options.StatsOutput ?? Console.Out;
