@@ -2,7 +2,7 @@ using Lastcard.Game.Rules;
 
 namespace Lastcard.Game.Tests.Rules;
 
-public class ActSpecialTests
+public class CardEffectTests
 {
     public static TheoryData<int, int, bool, int, bool, string?, bool, bool, bool> Cases => new()
     {
