@@ -51,20 +51,7 @@ internal sealed class DesktopRig : IDisposable
 
     public MainMenuController Menu => App.Tree.CurrentScene!.FindInChildren<MainMenuController>()!;
 
-    public static void ResetStatics()
-    {
-        Globals.isDebug = false;
-        Globals.isLoggedIn = false;
-        Globals.apiKey = string.Empty;
-        PersistanceManager.reset();
-        PersistanceManager.store = null;
-        ScreenManager.reset();
-        ModalPanelController.instance = null;
-        LoadingIndicatorController.instance = null;
-        ExitButtonController.i = null;
-        ChooseColorController.instance = null;
-        MainMenuController.connectAndLogin = null;
-    }
+    public static void ResetStatics() => ProcessState.reset();
 
     public void Dispose()
     {

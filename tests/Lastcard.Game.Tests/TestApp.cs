@@ -89,13 +89,7 @@ public sealed class TestApp : IDisposable
         resetStatics();
     }
 
-    private static void resetStatics()
-    {
-        PersistanceManager.reset();
-        ScreenManager.reset();
-        ModalPanelController.instance = null;
-        ChooseColorController.instance = null;
-    }
+    private static void resetStatics() => ProcessState.reset();
 
     private Node buildGameScene()
     {

@@ -98,25 +98,7 @@ public sealed class OnlineRig : IAsyncDisposable
     /// <summary>The dialog of the current screen.</summary>
     public ModalPanelController Dialog => ModalPanelController.Instance()!;
 
-    public static void ResetStatics()
-    {
-        Globals.isLoggedIn = false;
-        Globals.messageCount = 0;
-        Globals.currentCredit = 0;
-        Globals.isDebug = false;
-        Globals.apiKey = string.Empty;
-        PersistanceManager.reset();
-        PersistanceManager.store = null;
-        ScreenManager.reset();
-        ModalPanelController.instance = null;
-        OnlineManager.i = null;
-        LobbyController.i = null;
-        StatusWidgetController.i = null;
-        SettingsController.i = null;
-        ChooseCreditController.i = null;
-        AvatarViews.reset();
-        wsc.resetInstance();
-    }
+    public static void ResetStatics() => ProcessState.reset();
 
     public async ValueTask DisposeAsync()
     {

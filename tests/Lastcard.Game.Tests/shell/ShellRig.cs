@@ -62,18 +62,7 @@ internal sealed class ShellRig : IDisposable
 
     public T Find<T>() where T : class => Scene.FindInChildren<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on screen");
 
-    public static void ResetStatics()
-    {
-        Globals.isDebug = false;
-        Globals.isLoggedIn = false;
-        PersistanceManager.reset();
-        PersistanceManager.store = null;
-        ScreenManager.reset();
-        ModalPanelController.instance = null;
-        LoadingIndicatorController.instance = null;
-        ExitButtonController.i = null;
-        MainMenuController.connectAndLogin = null;
-    }
+    public static void ResetStatics() => ProcessState.reset();
 
     public void Dispose()
     {

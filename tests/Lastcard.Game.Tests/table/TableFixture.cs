@@ -14,10 +14,7 @@ internal sealed class TableFixture
 {
     public TableFixture(int width = 1280, int height = 720, bool dynamicLighting = false, Func<GameController, Node>? engine = null, int seed = 7)
     {
-        ScreenManager.reset();
-        ModalPanelController.instance = null;
-        ChooseColorController.instance = null;
-        PersistanceManager.reset();
+        ProcessState.reset();
         PersistanceManager.dynamicLighting = dynamicLighting;
         GameController.localGameFactory = engine;
         GameController.onlineGameFactory = null;
