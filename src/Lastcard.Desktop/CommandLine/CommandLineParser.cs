@@ -20,6 +20,8 @@ public static class CommandLineParser
           --lang LANGUAGE       replace the device language, e.g. English or German
           --screenshot PATH     window: save the last frame as a PNG picture
           --frame-stats         print frame-time percentiles at the end
+          --speed SPEED         table animation speed for this run: slow, normal, fast or instant
+                                (default: the profile's setting; normal without a window)
           --simulate N          play N rule-engine games against a recording table, print the
                                 summary line and end (1 when a game stalled); needs no window
           --local               start straight in a local game
@@ -163,6 +165,20 @@ public static class CommandLineParser
                     else if (error == null)
                     {
                         o = o with { ScreenshotPath = v };
+                    }
+                    break;
+                }
+                case "--speed":
+                {
+                    string v = Value();
+                    if (error == null && !Lastcard.Game.Table.TableSpeed.tryParse(v, out _))
+                    {
+                        error = $"--speed needs slow, normal, fast or instant, not '{v}'";
+                    }
+                    else if (error == null)
+                    {
+                        Lastcard.Game.Table.TableSpeed.tryParse(v, out Lastcard.Game.Table.AnimationSpeed speed);
+                        o = o with { Speed = speed };
                     }
                     break;
                 }

@@ -52,4 +52,7 @@ public sealed record LaunchOptions
 
     /// <summary>Reserved: the game server's WebSocket address.</summary>
     public string? Server { get; init; }
+
+    /// <summary>The table's animation speed for this run; null: the profile's (windowed) or normal (headless).</summary>
+    public Lastcard.Game.Table.AnimationSpeed? Speed { get; init; }
 }
