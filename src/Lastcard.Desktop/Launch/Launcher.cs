@@ -51,6 +51,12 @@ public static class Launcher
             output.WriteLine(CommandLineParser.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            output.WriteLine("Lastcard " + AppVersion.Current);
+            return 0;
+        }
+        ApplyLogLevel(options.EffectiveLogLevel);
         if (options.Simulate is int games)
         {
             // The rule engine against a recording table: no window, no profile, no scenes.
@@ -77,6 +83,17 @@ public static class Launcher
         }
         SaveStore(app);
         return local?.Finish(code, output) ?? code;
+    }
+
+    /// <summary>
+    /// Sets the lowest level the console log writes. A log already redirected (a test's capture) keeps every line.
+    /// </summary>
+    public static void ApplyLogLevel(LogLevel level)
+    {
+        if (Log.Sink is ConsoleLogSink console)
+        {
+            console.MinimumLevel = level;
+        }
     }
 
     /// <summary>
