@@ -50,6 +50,9 @@ public class Node
     /// <summary>True while the node has not been destroyed.</summary>
     public bool IsAlive => !IsDestroyed;
 
+    /// <summary>The pace of tweens linked to this node and to the nodes below it; null follows the parent's.</summary>
+    public Tweening.TweenClock? TweenClock { get; set; }
+
     /// <summary>True once <see cref="OnReady"/> has run.</summary>
     public bool IsReady { get; internal set; }
 
