@@ -86,6 +86,8 @@ public sealed class EmbeddedServer
             DatabasePath = Path.Combine(dataDirectory, "server.db"),
             ApiKey = apiKey,
             ComputerFillAfter = TimeSpan.FromSeconds(15),
+            // Every profile on this machine is a new device to the built-in server; it has no public to guard against.
+            MaxNewAccountsPerHour = 0,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             ConfigureLogging = logging =>
             {
