@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Lastcard.Core.Protocol;
 using Lastcard.Server.Hosting;
 
@@ -16,10 +14,11 @@ public class CrashRecoveryTests
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "server.db");
         string key = TestServer.NewKey();
-        using var process = StartServerProcess(db, key);
+        var (server, socket) = await ServerProcess.StartListeningAsync(db, key, "--computer-fill-after", "off");
+        using var _ = server;
+        var process = server.Process;
         try
         {
-            Uri socket = await ReadSocketUrlAsync(process);
             var stats = new Lastcard.LoadBot.BotStats();
             var a = new Lastcard.LoadBot.BotClient(socket, "crash-a", key, stats) { AutoPlay = false };
             var b = new Lastcard.LoadBot.BotClient(socket, "crash-b", key, stats) { AutoPlay = false };
@@ -64,43 +63,6 @@ public class CrashRecoveryTests
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    private static Process StartServerProcess(string db, string key)
-    {
-        string dll = typeof(GameServerHost).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--db", db })
-        {
-            psi.ArgumentList.Add(arg);
-        }
-        psi.Environment["LASTCARD_API_KEY"] = key;
-        return Process.Start(psi)!;
-    }
-
-    private static async Task<Uri> ReadSocketUrlAsync(Process process)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (true)
-        {
-            string? line = await process.StandardOutput.ReadLineAsync(timeout.Token);
-            if (line is null)
-            {
-                throw new InvalidOperationException("The server ended before listening: " + await process.StandardError.ReadToEndAsync());
-            }
-            var m = Regex.Match(line, @"Listening on (http://\S+)");
-            if (m.Success)
-            {
-                _ = process.StandardOutput.ReadToEndAsync();
-                return new UriBuilder(m.Groups[1].Value) { Scheme = "ws", Path = "/socket" }.Uri;
-            }
         }
     }
 }

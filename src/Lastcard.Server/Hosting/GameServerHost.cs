@@ -54,7 +54,7 @@ public static class GameServerHost
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         }
         options.ConfigureLogging?.Invoke(builder.Logging);
-        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter());
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();

@@ -152,6 +152,7 @@ public static class ServerConfiguration
     {
         null => string.Empty,
         TimeSpan t => t.TotalSeconds.ToString(CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? string.Empty,
     };
