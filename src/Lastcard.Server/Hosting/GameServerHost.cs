@@ -12,6 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Lastcard.Server.Hosting;
 
@@ -54,7 +55,7 @@ public static class GameServerHost
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         }
         options.ConfigureLogging?.Invoke(builder.Logging);
-        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("lastcard-server")).WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();

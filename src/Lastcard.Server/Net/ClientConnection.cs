@@ -135,6 +135,7 @@ internal sealed class ClientConnection : IPlayerChannel
         while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
         {
             int total = 0;
+            bool tooLarge = false;
             ValueWebSocketReceiveResult r;
             do
             {
@@ -142,10 +143,14 @@ internal sealed class ClientConnection : IPlayerChannel
                 {
                     if (buffer.Length > ProtocolConstants.MaxFrameBytes)
                     {
-                        Refuse("frame too large", WebSocketCloseStatus.MessageTooBig);
-                        return;
+                        // Read to the end of the frame and drop it, so the close that follows reaches a peer still sending.
+                        tooLarge = true;
+                        total = 0;
                     }
-                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, ProtocolConstants.MaxFrameBytes + 1));
+                    else
+                    {
+                        Array.Resize(ref buffer, Math.Min(buffer.Length * 2, ProtocolConstants.MaxFrameBytes + 1));
+                    }
                 }
                 r = await socket.ReceiveAsync(buffer.AsMemory(total), ct).ConfigureAwait(false);
                 total += r.Count;
@@ -160,10 +165,10 @@ internal sealed class ClientConnection : IPlayerChannel
             {
                 continue;
             }
-            if (total > ProtocolConstants.MaxFrameBytes)
+            if (tooLarge || total > ProtocolConstants.MaxFrameBytes)
             {
                 Refuse("frame too large", WebSocketCloseStatus.MessageTooBig);
-                return;
+                continue;
             }
             if (r.MessageType != WebSocketMessageType.Text)
             {
