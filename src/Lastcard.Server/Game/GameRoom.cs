@@ -248,7 +248,8 @@ internal sealed class GameRoom
             });
             seat.HadState = true;
             SendTable(seat);
-            if (turnsStarted)
+            // Between two turns the last turn is over; the next one's "changeTurn" follows after the pause.
+            if (turnsStarted && stage != TurnStage.Between)
             {
                 SendChangeTurn(seat);
                 if (turn == index && stage == TurnStage.ChoosingColor)
