@@ -125,10 +125,16 @@ public sealed class wsc
     /// Logs "SENDING MESSAGE: " with the text (device id shortened) and sends it as one text frame.
     /// Fails with <see cref="InvalidOperationException"/> when no connection is open; nothing is sent then.
     /// </summary>
-    public void sendMessage(string message)
+    public void sendMessage(string message) => sendMessage(message, LogLevel.Info);
+
+    /// <summary>As <see cref="sendMessage(string)"/>, with the log line at <paramref name="logLevel"/> (keep-alives are not news).</summary>
+    public void sendMessage(string message, LogLevel logLevel)
     {
         ArgumentNullException.ThrowIfNull(message);
-        Log.Info("SENDING MESSAGE: " + LogSafety.redact(message));
+        if (Log.IsEnabled(logLevel))
+        {
+            Log.Write(logLevel, "SENDING MESSAGE: " + LogSafety.redact(message));
+        }
         Connection? c = _current;
         if (c == null || c.Finished || c.Socket.State != WebSocketState.Open)
         {
@@ -172,7 +178,25 @@ public sealed class wsc
         {
             throw new ArgumentException($"The server endpoint must use ws or wss, not '{uri.Scheme}'.", nameof(url));
         }
+        if (string.IsNullOrEmpty(uri.Host))
+        {
+            throw new ArgumentException("The server endpoint names no host.", nameof(url));
+        }
         return uri;
+    }
+
+    /// <summary>True when <see cref="validateEndpoint"/> accepts <paramref name="url"/>.</summary>
+    public static bool isUsableEndpoint(string? url)
+    {
+        try
+        {
+            validateEndpoint(url);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The first endpoint given (command line, then environment, then settings file), or the default.</summary>
