@@ -76,11 +76,22 @@ public sealed class CommandLineParserTests
     [InlineData("--simulate plays on its own", "--simulate", "5", "--autoplay", "--games", "2")]
     [InlineData("--local and --online exclude each other", "--local", "--online")]
     [InlineData("--games needs --autoplay", "--games", "3")]
+    [InlineData("--speed needs slow, normal, fast or instant", "--speed", "warp")]
+    [InlineData("--speed needs a value", "--speed")]
     public void A_bad_command_line_is_refused_with_the_reason(string reason, params string[] args)
     {
         ParseResult r = CommandLineParser.Parse(args);
         Assert.False(r.Ok);
         Assert.StartsWith(reason, r.Error);
+    }
+
+    [Theory]
+    [InlineData("slow", Lastcard.Game.Table.AnimationSpeed.Slow)]
+    [InlineData("Instant", Lastcard.Game.Table.AnimationSpeed.Instant)]
+    [InlineData("normal", Lastcard.Game.Table.AnimationSpeed.Normal)]
+    public void A_speed_is_read_by_name_in_any_case(string name, Lastcard.Game.Table.AnimationSpeed speed)
+    {
+        Assert.Equal(speed, CommandLineParser.Parse(new[] { "--local", "--speed", name }).Options!.Speed);
     }
 
     [Fact]

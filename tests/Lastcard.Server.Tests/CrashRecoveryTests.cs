@@ -67,7 +67,7 @@ public class CrashRecoveryTests
         }
     }
 
-    private static Process StartServerProcess(string db, string key)
+    internal static Process StartServerProcess(string db, string key)
     {
         string dll = typeof(GameServerHost).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -85,7 +85,7 @@ public class CrashRecoveryTests
         return Process.Start(psi)!;
     }
 
-    private static async Task<Uri> ReadSocketUrlAsync(Process process)
+    internal static async Task<Uri> ReadSocketUrlAsync(Process process)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         while (true)

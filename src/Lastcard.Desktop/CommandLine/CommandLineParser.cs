@@ -51,6 +51,8 @@ public static class CommandLineParser
             SocketUrl, "a ws:// or wss:// address", (o, v) => o with { Server = v }),
         Value<LogLevel?>("--log-level", "LEVEL", "error, warn, info or debug: the lowest level of log line written to standard error",
             "warn with --headless or --simulate, else info", LevelName, "one of error, warn, info, debug", (o, v) => o with { LogLevel = v }),
+        Value<Lastcard.Game.Table.AnimationSpeed?>("--speed", "SPEED", "table animation speed for this run: slow, normal, fast or instant",
+            "the profile's setting; normal without a window", SpeedName, "slow, normal, fast or instant", (o, v) => o with { Speed = v }),
         Flag("--version", "print the version", (o, v) => o with { Version = v }),
     };
 
@@ -267,6 +269,13 @@ public static class CommandLineParser
     {
         value = text;
         return wsc.isUsableEndpoint(text);
+    }
+
+    private static bool SpeedName(string text, out Lastcard.Game.Table.AnimationSpeed? value)
+    {
+        bool ok = Lastcard.Game.Table.TableSpeed.tryParse(text, out Lastcard.Game.Table.AnimationSpeed speed);
+        value = ok ? speed : null;
+        return ok;
     }
 
     private static bool LevelName(string text, out LogLevel? value)

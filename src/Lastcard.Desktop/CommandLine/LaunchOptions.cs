@@ -57,6 +57,9 @@ public sealed record LaunchOptions
     /// <summary>The game server's WebSocket address, or null for the environment, the settings file or the built-in one.</summary>
     public string? Server { get; init; }
 
+    /// <summary>The table's animation speed for this run; null: the profile's (windowed) or normal (headless).</summary>
+    public Lastcard.Game.Table.AnimationSpeed? Speed { get; init; }
+
     /// <summary>The lowest level of log line written, or null for <see cref="EffectiveLogLevel"/>'s default.</summary>
     public LogLevel? LogLevel { get; init; }
 

@@ -62,6 +62,8 @@ public static class Launcher
             // The rule engine against a recording table: no window, no profile, no scenes.
             return Simulation.Run(games, options.Seed, output);
         }
+        // Runs without a window keep the table's own timings unless the command line asks for a speed.
+        Lastcard.Game.Table.TableSpeed.runSpeed = options.Speed ?? (options.Headless ? Lastcard.Game.Table.AnimationSpeed.Normal : null);
         AppSettings settings = AppSettings.Load(getEnv, AppSettings.DefaultPath(getEnv));
         if (!options.Headless)
         {

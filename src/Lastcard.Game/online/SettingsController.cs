@@ -11,7 +11,7 @@ namespace Lastcard.Game.Online;
 /// The settings panel over the main menu: the server profile (name, credits, avatar) with name and avatar
 /// changes sent to the server, and the local sound and lighting switches saved in the profile store.
 /// </summary>
-public sealed class SettingsController : FadingPanel
+public sealed partial class SettingsController : FadingPanel
 {
     /// <summary>The live settings panel.</summary>
     public static SettingsController? i;
@@ -58,6 +58,7 @@ public sealed class SettingsController : FadingPanel
         base.fadeIn(withAnimation);
         soundOnToggle.SetIsOnWithoutNotify(PersistanceManager.soundsEnabled);
         graphicsToggle.SetIsOnWithoutNotify(PersistanceManager.dynamicLighting);
+        showTableSettings();
         OnlineManager? om = OnlineManager.i;
         if (om == null)
         {
@@ -126,7 +127,7 @@ public sealed class SettingsController : FadingPanel
         // the two switches on the right, their left edges and right edges lined up.
         const float column = 240f;
         const float right = 690f;
-        var s = UiKit.Backdrop(new SettingsController { Size = new Vector2(720f, 520f), RaycastTarget = true }, dimScreen: true);
+        var s = UiKit.Backdrop(new SettingsController { Size = new Vector2(720f, 520f + TableRowsHeight), RaycastTarget = true }, dimScreen: true);
         s.AddChild(UiKit.Place(UiKit.MakeHeading("Heading", "lblSettings", "Settings", new Vector2(640f, 50f)), new Vector2(0.5f, 1f), new Vector2(0f, -30f)));
         s.avatarController = AvatarViews.create("Avatar", 120f);
         s.avatarController.Anchor = new Vector2(0f, 1f);
@@ -152,6 +153,7 @@ public sealed class SettingsController : FadingPanel
         s.graphicsToggle.ValueChanged += _ => s.GraphicsTogglePressed();
         s.AddChild(s.graphicsToggle);
         s.AddChild(rowLabel("LightingLabel", "lblLighting", new Vector3(column + 4f, -365f, 0f), 26f, UiKit.TextColor));
+        s.addTableRows(column, right, -430f);
         Button close = UiKit.MakeButton("CloseButton", "btnClose", "Close", new Vector2(220f, 64f));
         close.Clicked += () => s.fadeOut(true);
         s.AddChild(UiKit.Place(close, new Vector2(0.5f, 0f), new Vector2(0f, 28f)));

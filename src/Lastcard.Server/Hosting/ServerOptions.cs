@@ -41,6 +41,12 @@ public sealed class ServerOptions
     /// <summary>Pause between the end of a move and the next turn, so animations can land.</summary>
     public TimeSpan TurnPause { get; init; } = TimeSpan.FromMilliseconds(300);
 
+    /// <summary>
+    /// How long the seat of a player whose connection dropped mid-game is kept for a "resumeGame"; the turn
+    /// goes on meanwhile as for a silent player. Zero forfeits the seat at once.
+    /// </summary>
+    public TimeSpan RejoinGracePeriod { get; init; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Messages a connection may send per second on average.</summary>
     public double RateLimitPerSecond { get; init; } = 20;
 
@@ -88,6 +94,10 @@ public sealed class ServerOptions
         if (StartingBalance < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(StartingBalance), "The starting balance cannot be negative.");
+        }
+        if (RejoinGracePeriod < TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(RejoinGracePeriod), "The rejoin grace period cannot be negative.");
         }
         if (!(ImpatienceAfter <= UrgentImpatienceAfter && UrgentImpatienceAfter <= TurnTimeLimit))
         {

@@ -21,6 +21,7 @@ internal sealed class ServerContext
         Sessions = new SessionRegistry();
         Games = new GameRegistry();
         Matchmaker = new Matchmaker(this);
+        HeldSeats = new HeldSeats(options.RejoinGracePeriod, loggers.CreateLogger("Lastcard.Rejoin"));
     }
 
     public ServerOptions Options { get; }
@@ -34,6 +35,9 @@ internal sealed class ServerContext
     public GameRegistry Games { get; }
 
     public Matchmaker Matchmaker { get; }
+
+    /// <summary>Seats kept for players whose connection dropped mid-game.</summary>
+    public HeldSeats HeldSeats { get; }
 
     public int OpenConnections => Volatile.Read(ref openConnections);
 
