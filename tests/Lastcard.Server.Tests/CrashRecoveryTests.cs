@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Lastcard.Core.Protocol;
 using Lastcard.Server.Hosting;
 
@@ -63,6 +65,43 @@ public class CrashRecoveryTests
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    internal static Process StartServerProcess(string db, string key)
+    {
+        string dll = typeof(GameServerHost).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--db", db })
+        {
+            psi.ArgumentList.Add(arg);
+        }
+        psi.Environment["LASTCARD_API_KEY"] = key;
+        return Process.Start(psi)!;
+    }
+
+    internal static async Task<Uri> ReadSocketUrlAsync(Process process)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            string? line = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            if (line is null)
+            {
+                throw new InvalidOperationException("The server ended before listening: " + await process.StandardError.ReadToEndAsync());
+            }
+            var m = Regex.Match(line, @"Listening on (http://\S+)");
+            if (m.Success)
+            {
+                _ = process.StandardOutput.ReadToEndAsync();
+                return new UriBuilder(m.Groups[1].Value) { Scheme = "ws", Path = "/socket" }.Uri;
+            }
         }
     }
 }

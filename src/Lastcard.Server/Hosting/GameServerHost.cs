@@ -74,7 +74,7 @@ public static class GameServerHost
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.Map("/socket", (HttpContext http) => SocketEndpoint.HandleAsync(http, ctx));
         app.MapGet("/health", () => Results.Text(JsonSerializer.Serialize(
-            new HealthReport(ctx.Draining ? "draining" : "ok", ctx.OpenConnections, ctx.Games.Count, ctx.Games.Finished), HealthJson.Default.HealthReport), "application/json"));
+            new HealthReport(ctx.Draining ? "draining" : "ok", ctx.OpenConnections, ctx.Games.Count, ctx.Games.Finished) { Instance = options.InstanceId }, HealthJson.Default.HealthReport), "application/json"));
         app.MapPrometheusScrapingEndpoint("/metrics");
 
         try

@@ -63,6 +63,13 @@ public sealed record ServerOptions
     [Setting("turn-pause", "seconds between the end of a move and the next turn")]
     public TimeSpan TurnPause { get; init; } = TimeSpan.FromMilliseconds(300);
 
+    /// <summary>
+    /// How long the seat of a player whose connection dropped mid-game is kept for a "resumeGame"; the turn
+    /// goes on meanwhile as for a silent player. Zero forfeits the seat at once.
+    /// </summary>
+    [Setting("rejoin-grace-period", "seconds a dropped player's seat is kept for a rejoin (0: forfeit at once)")]
+    public TimeSpan RejoinGracePeriod { get; init; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Messages a connection may send per second on average.</summary>
     [Setting("rate-limit-per-second", "messages a connection may send per second on average")]
     [Range(0.001, double.MaxValue)]
@@ -115,6 +122,12 @@ public sealed record ServerOptions
     /// <summary>Where time comes from; tests may pass their own.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// An id "/health" answers beside the product name, so the desktop app can tell its own built-in server from
+    /// another one on the same port; null for none.
+    /// </summary>
+    public string? InstanceId { get; init; }
+
     /// <summary>Extra logging set-up (for example the desktop app's own provider); runs after the defaults.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -155,7 +168,7 @@ public sealed record ServerOptions
         {
             ("--first-turn-grace", FirstTurnGrace), ("--impatience-after", ImpatienceAfter), ("--urgent-impatience-after", UrgentImpatienceAfter),
             ("--turn-time-limit", TurnTimeLimit), ("--computer-think-time", ComputerThinkTime), ("--turn-pause", TurnPause),
-            ("--computer-fill-after", ComputerFillAfter ?? TimeSpan.Zero), ("--drain-timeout", DrainTimeout),
+            ("--computer-fill-after", ComputerFillAfter ?? TimeSpan.Zero), ("--drain-timeout", DrainTimeout), ("--rejoin-grace-period", RejoinGracePeriod),
         })
         {
             if (value < TimeSpan.Zero)

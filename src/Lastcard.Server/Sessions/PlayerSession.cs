@@ -156,7 +156,11 @@ internal sealed class PlayerSession : IPlayerChannel
                 MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
+                ctx.HeldSeats.Forfeit(DeviceId!);
                 Leave("left the game");
+                break;
+            case ProtocolActions.ResumeGame:
+                Resume();
                 break;
             default:
                 log.LogInformation("Ignored unknown action from {Device}", ShortId);
@@ -261,6 +265,8 @@ internal sealed class PlayerSession : IPlayerChannel
             RefuseSearch("the server is stopping");
             return;
         }
+        // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
+        ctx.HeldSeats.Forfeit(DeviceId!);
         if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
         {
             RefuseSearch("the stake is not a positive whole number");
@@ -320,12 +326,59 @@ internal sealed class PlayerSession : IPlayerChannel
         }
     }
 
+    /// <summary>
+    /// "resumeGame": takes back the seat this device held when its last connection dropped, or answers "noGame".
+    /// On a connection that already plays, the same answer repeats its current game.
+    /// </summary>
+    private void Resume()
+    {
+        var (current, currentSeat) = CurrentGame();
+        if (current != null)
+        {
+            if (current.Resume(currentSeat, this))
+            {
+                return;
+            }
+            GameEnded(current);
+        }
+        else if (ctx.HeldSeats.Take(DeviceId!) is var (room, heldSeat))
+        {
+            // Bound before the room sends anything, so the client's answers to the resumed game find it here.
+            if (JoinGame(room, heldSeat, out _))
+            {
+                if (room.Resume(heldSeat, this))
+                {
+                    ctx.Matchmaker.Leave(this);
+                    return;
+                }
+                GameEnded(room);
+            }
+            else if (!ctx.HeldSeats.Hold(DeviceId!, room, heldSeat))
+            {
+                // This connection ended meanwhile: the seat waits for a rejoin again, or goes as a drop did before.
+                room.Leave(heldSeat, "disconnected");
+            }
+        }
+        log.LogInformation("No game to resume for {Device}", ShortId);
+        Send(ProtocolActions.NoGame);
+    }
+
     /// <summary>The connection has closed.</summary>
     public void Disconnected()
     {
         // Ended first, so a game being seated right now refuses the seat instead of binding it (see JoinGame).
         End("disconnected");
-        Leave("disconnected");
+        ctx.Matchmaker.Leave(this);
+        var (room, s) = CurrentGame();
+        if (room != null && DeviceId != null)
+        {
+            // A drop mid-game (not a cancel, not a newer login, which left already) keeps the seat for a rejoin.
+            GameEnded(room);
+            if (!ctx.HeldSeats.Hold(DeviceId, room, s))
+            {
+                room.Leave(s, "disconnected");
+            }
+        }
         if (DeviceId != null)
         {
             ctx.Sessions.Remove(DeviceId, this);

@@ -39,6 +39,7 @@ internal sealed class ServerContext : IDisposable
         // Checks often enough that a deadline is kept to within a quarter of the shorter timeout.
         var period = TimeSpan.FromTicks(Math.Clamp(Math.Min(options.LoginTimeout.Ticks, options.IdleTimeout.Ticks) / 4, TimeSpan.FromMilliseconds(20).Ticks, TimeSpan.FromSeconds(1).Ticks));
         watchdog = Time.CreateTimer(_ => CheckDeadlines(), null, period, period);
+        HeldSeats = new HeldSeats(options.RejoinGracePeriod, loggers.CreateLogger("Lastcard.Rejoin"));
     }
 
     public ServerOptions Options { get; }
@@ -58,6 +59,9 @@ internal sealed class ServerContext : IDisposable
     public NewAccountLimiter NewAccounts { get; }
 
     public ServerMetrics Metrics { get; }
+
+    /// <summary>Seats kept for players whose connection dropped mid-game.</summary>
+    public HeldSeats HeldSeats { get; }
 
     public int OpenConnections => Volatile.Read(ref openConnections);
 
