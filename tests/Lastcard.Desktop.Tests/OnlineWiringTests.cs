@@ -51,6 +51,7 @@ public sealed class OnlineWiringTests : IDisposable
         string? configured = OnlineWiring.ResolveConfiguredEndpoint(new LaunchOptions { Server = cli }, new AppSettings(string.Empty, file),
             name => name == OnlineWiring.ServerVariable ? env : null);
         Assert.Equal(new Uri(cli ?? env ?? file!), new Uri(configured!));
+        Log.ExpectError("The game server address from LASTCARD_SERVER is not usable");
         Assert.Null(OnlineWiring.ResolveConfiguredEndpoint(new LaunchOptions(), new AppSettings(string.Empty, " "), _ => "http://not-a-socket"));
     }
 
