@@ -60,7 +60,9 @@ public sealed class MenuPanelTests
         Assert.Equal(string.Empty, w.nameText.Text);
         Assert.False(w.statusWidgetOnline.ActiveSelf);
         rig.Host.RunFor(1.1);
-        Assert.Equal(100f, w.statusWidget.Size.X, 1);
+        Assert.Equal(StatusWidgetController.OfflineWidth, w.statusWidget.Size.X, 1);
+        Assert.True(w.statusWidgetOffline.ActiveSelf);
+        Assert.Equal("Offline — tap to retry", w.offlineText.Text);
 
         // A tap while offline spins until a later login.
         w.WidgetPressed();
@@ -138,14 +140,17 @@ public sealed class MenuPanelTests
     public async Task A_stake_below_the_balance_opens_the_online_game(int stake, bool opens)
     {
         await using OnlineRig rig = await OnlineRig.StartAsync();
-        var (_, _, c) = AddPanels(rig);
+        var (w, _, c) = AddPanels(rig);
         c.fadeIn(false);
         PersistanceManager.credits = "100";
-        c.buttonPressed(stake); // logged out: nothing
+        // Logged out: the press says so and starts a connection attempt, which the widget shows.
+        c.buttonPressed(stake);
         rig.Host.Step(2);
         Assert.Equal("MainMenuScene", rig.App.Scenes.CurrentName);
-
-        rig.LogIn();
+        Assert.Equal("You are offline", rig.Dialog.headingText.Text);
+        Assert.True(rig.Dialog.ActiveSelf);
+        Assert.True(rig.Pump(() => Globals.isLoggedIn), "the offline press did not connect");
+        Assert.True(rig.Pump(() => !w.statusWidgetLoading.ActiveSelf), "the connecting look outlived the login");
         c.buttonPressed(stake);
         rig.Host.Step(2);
         Assert.Equal(opens ? "GameScene" : "MainMenuScene", rig.App.Scenes.CurrentName);
