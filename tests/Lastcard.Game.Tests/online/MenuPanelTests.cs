@@ -133,6 +133,35 @@ public sealed class MenuPanelTests
         Assert.Equal(1, rig.App.Store.GetInt("dynamicLighting"));
     }
 
+    [Fact]
+    public async Task A_new_name_shows_at_once_and_undo_is_offered_only_once_there_is_an_avatar_change()
+    {
+        await using OnlineRig rig = await OnlineRig.StartAsync();
+        rig.Peer.Script = f => f.Envelope?.Action == ProtocolActions.GetUserData ? new[] { $"{{\"action\":\"userDataResponse\",\"payload\":{Profile}}}" } : Array.Empty<string>();
+        var (w, s, _) = AddPanels(rig);
+        rig.LogIn();
+        Assert.True(rig.Pump(() => w.nameText.Text == "Ann", gameSeconds: 3));
+        s.fadeIn(false);
+        Assert.True(rig.Pump(() => s.creditsText.Text == "Credits: 300"));
+        Assert.False(s.undoButton.Interactable);
+        Assert.Equal("Undo avatar change", s.undoButton.Caption!.Text);
+        int asked = rig.Peer.Of(ProtocolActions.GetUserData).Count;
+
+        s.nameTextField.Text = "Bea";
+        s.setNameButtonPressed();
+        Assert.Equal("Bea", s.nameTextField.Placeholder);
+        Assert.Equal("Bea", w.nameText.Text);
+        Assert.Equal("Bea", rig.WaitFor(ProtocolActions.ChangeName).Param("name"));
+        // The server says nothing to a name change, so the panel asks for the profile it now holds.
+        rig.WaitFor(ProtocolActions.GetUserData, after: asked);
+
+        ((PlainAvatarView)s.avatarController).onClick!();
+        Assert.True(s.undoButton.Interactable);
+        s.fadeOut(false);
+        s.fadeIn(false);
+        Assert.True(s.undoButton.Interactable); // the change is still there to undo
+    }
+
     [Theory]
     [InlineData(99, true)]
     [InlineData(100, false)]
