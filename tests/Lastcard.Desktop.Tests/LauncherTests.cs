@@ -116,12 +116,15 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(string.Empty, _out.ToString());
     }
 
-    [Fact]
-    public void Smoke_the_built_program_runs_headless_and_exits_0()
+    [Theory]
+    [InlineData(false, "--headless", "--seconds", "3")]
+    [InlineData(true, "--headless", "--seconds", "3", "--log-level", "info")]
+    public void Smoke_the_built_program_runs_headless_and_exits_0_quietly_unless_asked(bool infoLines, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lastcard.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { dll, "--headless", "--seconds", "3" })
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
         {
             start.ArgumentList.Add(a);
         }
@@ -132,6 +135,8 @@ public sealed class LauncherTests : IDisposable
         Assert.True(p.WaitForExit(60_000), "the program did not end");
         Assert.True(p.ExitCode == 0, err);
         Assert.DoesNotContain("content folder was not found", err, StringComparison.Ordinal);
+        Assert.Equal(infoLines, err.Split('\n').Any(l => l.StartsWith("[info] Device ID = ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("[debug]", err, StringComparison.Ordinal);
     }
 
     public void Dispose()

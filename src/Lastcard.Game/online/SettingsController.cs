@@ -13,7 +13,7 @@ namespace Lastcard.Game.Online;
 /// The settings panel over the main menu: the server profile (name, credits, avatar) with name and avatar
 /// changes sent to the server, and the local sound and lighting switches saved in the profile store.
 /// </summary>
-public sealed class SettingsController : FadingPanel
+public sealed partial class SettingsController : FadingPanel
 {
     /// <summary>The live settings panel.</summary>
     public static SettingsController? i;
@@ -276,6 +276,7 @@ public sealed class SettingsController : FadingPanel
         s.graphicsToggle = s.addToggleRow("Lighting", "lblLighting", "Lighting", () => PersistanceManager.dynamicLighting, _ => s.GraphicsTogglePressed());
         s.languageChoice = s.addChoiceRow("Language", "lblLanguage", "Language", new[] { ("optEnglish", "English"), ("optGerman", "Deutsch") }, s.currentLanguageIndex, s.languageChosen);
         s.handOrderChoice = s.addChoiceRow("HandOrder", "lblHandOrder", "Sort hand", new[] { ("optHandAsDealt", "As dealt"), ("optHandBySuit", "By suit"), ("optHandByRank", "By rank") }, s.currentHandOrder, s.handOrderChosen);
+        s.addTableRows();
 
         s.footerText = UiKit.MakeLabel("Footer", string.Empty, new Vector2(300f, 24f), 16f);
         s.footerText.Align = TextAlign.Left;

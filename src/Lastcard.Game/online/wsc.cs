@@ -32,10 +32,11 @@ public sealed class wsc
     private Connection? _current;
     private bool _connecting;
     private volatile Action? _onConnectedCallback;
+    private volatile Uri _endpoint;
 
     private wsc(Uri endpoint)
     {
-        this.endpoint = endpoint;
+        _endpoint = endpoint;
     }
 
     /// <summary>
@@ -75,8 +76,15 @@ public sealed class wsc
     /// <summary>How long one connection attempt may take.</summary>
     public static double connectTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>The endpoint of this instance.</summary>
-    public Uri endpoint { get; }
+    /// <summary>
+    /// The endpoint of this instance. Changing it (the app learns the built-in server's address only once that
+    /// server is up) takes effect at the next connection attempt.
+    /// </summary>
+    public Uri endpoint
+    {
+        get => _endpoint;
+        set => _endpoint = validateEndpoint(value?.ToString());
+    }
 
     /// <summary>Texts received and not yet taken by the main loop, in arrival order.</summary>
     public readonly ConcurrentQueue<string> messageQueue = new();
@@ -125,10 +133,16 @@ public sealed class wsc
     /// Logs "SENDING MESSAGE: " with the text (device id shortened) and sends it as one text frame.
     /// Fails with <see cref="InvalidOperationException"/> when no connection is open; nothing is sent then.
     /// </summary>
-    public void sendMessage(string message)
+    public void sendMessage(string message) => sendMessage(message, LogLevel.Info);
+
+    /// <summary>As <see cref="sendMessage(string)"/>, with the log line at <paramref name="logLevel"/> (keep-alives are not news).</summary>
+    public void sendMessage(string message, LogLevel logLevel)
     {
         ArgumentNullException.ThrowIfNull(message);
-        Log.Info("SENDING MESSAGE: " + LogSafety.redact(message));
+        if (Log.IsEnabled(logLevel))
+        {
+            Log.Write(logLevel, "SENDING MESSAGE: " + LogSafety.redact(message));
+        }
         Connection? c = _current;
         if (c == null || c.Finished || c.Socket.State != WebSocketState.Open)
         {
@@ -172,7 +186,25 @@ public sealed class wsc
         {
             throw new ArgumentException($"The server endpoint must use ws or wss, not '{uri.Scheme}'.", nameof(url));
         }
+        if (string.IsNullOrEmpty(uri.Host))
+        {
+            throw new ArgumentException("The server endpoint names no host.", nameof(url));
+        }
         return uri;
+    }
+
+    /// <summary>True when <see cref="validateEndpoint"/> accepts <paramref name="url"/>.</summary>
+    public static bool isUsableEndpoint(string? url)
+    {
+        try
+        {
+            validateEndpoint(url);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The first endpoint given (command line, then environment, then settings file), or the default.</summary>

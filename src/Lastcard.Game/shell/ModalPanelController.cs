@@ -1,3 +1,4 @@
+using Lastcard.Platform.Graphics;
 using System.Numerics;
 using Lastcard.Platform.Input;
 using Lastcard.Platform.Logging;
@@ -62,6 +63,12 @@ public class ModalPanelController : FadingPanel
 
     /// <summary>The second button, shown only with a no callback.</summary>
     public Button noButton { get; }
+
+    /// <summary>Tint of a question's confirming button.</summary>
+    public static readonly Color ConfirmTint = new(0.45f, 0.9f, 0.5f, 1f);
+
+    /// <summary>Tint of a question's cancelling button: the plain skin, a little darker.</summary>
+    public static readonly Color CancelTint = new(0.8f, 0.8f, 0.8f, 1f);
 
     /// <summary>The registered dialog.</summary>
     public static ModalPanelController? Instance() => instance;
@@ -162,6 +169,9 @@ public class ModalPanelController : FadingPanel
             caption.LocalizationKey = key;
             caption.Text = Tree != null ? UiKit.ScreenText(App.Localization, key, asks ? "Yes" : "OK") : (asks ? "Yes" : "OK");
         }
+        // A question's confirming button must not be mistaken for the cancelling one: it is tinted green.
+        yesButton.Color = asks ? ConfirmTint : Color.White;
+        noButton.Color = asks ? CancelTint : Color.White;
         if (_ownLayout)
         {
             float y = yesButton.LocalPosition.Y;

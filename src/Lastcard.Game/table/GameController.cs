@@ -99,6 +99,9 @@ public partial class GameController : Node, GameDelegate
     /// <summary>Sound of a status picture at the centre.</summary>
     public string popClip = "Sounds/pop";
 
+    /// <summary>The clock of the table's animations and the engine's pauses (speed setting, pause); null: the app's.</summary>
+    public TweenClock? tableClock;
+
     /// <summary>The local player's hand.</summary>
     public CardStackController playerStack = null!;
 
@@ -219,6 +222,15 @@ public partial class GameController : Node, GameDelegate
         playerNameTag.SetActive(false);
         // The marker points at nobody until the first turn (an online table waits in the lobby first).
         turnIndicator.SetActive(false);
+        // Asking whether to leave a local game stops its clock until the player answers.
+        if (!ScreenManager.isOnlineGame && tableClock != null)
+        {
+            ExitButtonController? exit = canvas.FindInChildren<ExitButtonController>();
+            if (exit != null)
+            {
+                exit.pausedWhileAsking = tableClock;
+            }
+        }
         attachEngine();
     }
 
@@ -428,8 +440,9 @@ public partial class GameController : Node, GameDelegate
         }
         Sequence seq = App.Tweens.Sequence();
         seq.SetLink(turnIndicator);
-        seq.Insert(0f, turnIndicator.MoveTo(target.WorldPosition, duration));
-        seq.Insert(0f, turnIndicator.RotateTo(Quaternion.Concatenate(target.WorldRotation, Rotations.AboutZ(180f)), Globals.turnSpeed));
+        // The change of turn ends every move: at the instant speed it holds the move's end state in view.
+        seq.Insert(0f, turnIndicator.MoveTo(target.WorldPosition, TableSpeed.moveEnd(duration, tableClock)));
+        seq.Insert(0f, turnIndicator.RotateTo(Quaternion.Concatenate(target.WorldRotation, Rotations.AboutZ(180f)), TableSpeed.moveEnd(Globals.turnSpeed, tableClock)));
         if (animationCallback != null)
         {
             seq.OnComplete(animationCallback);

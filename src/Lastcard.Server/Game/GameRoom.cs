@@ -200,6 +200,71 @@ internal sealed class GameRoom
         }
     }
 
+    /// <summary>
+    /// The player's connection dropped: the seat stays in the game, is sent nothing and plays on as a silent
+    /// player (prodded, then moved for when its time is up). False when there is no seat to hold.
+    /// </summary>
+    public bool Hold(int index)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            if (!seat.Active || seat.IsComputer || stage == TurnStage.Over)
+            {
+                return false;
+            }
+            seat.Held = true;
+            log.LogInformation("Seat {Seat} of {Game} ({Device}) dropped; held for a rejoin", index, Id, Net.LogText.ShortId(seat.DeviceId));
+            if (!turnsStarted && seats.Where(s => s.Listening).All(s => s.HadState))
+            {
+                StartFirstTurn();
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// A held seat is taken back by the player's new session: it is sent the start, its table, the current turn
+    /// with its own hash and, when it was choosing a suit, the prompt again. False when the seat is gone.
+    /// </summary>
+    public bool Resume(int index, PlayerSession session)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            // A held seat, or the seat this session already plays (a repeated "resumeGame" repeats the answer).
+            if (!seat.Active || seat.IsComputer || stage == TurnStage.Over || (!seat.Held && !ReferenceEquals(seat.Session, session)))
+            {
+                return false;
+            }
+            seat.Session = session;
+            seat.Held = false;
+            log.LogInformation("Seat {Seat} of {Game} ({Device}) rejoined", index, Id, Net.LogText.ShortId(seat.DeviceId));
+            int n = seats.Length;
+            session.Send(ProtocolActions.StartGame, w =>
+            {
+                w.WriteNumber("playerIndex", index);
+                w.WriteNumber("playerCount", n);
+            });
+            seat.HadState = true;
+            SendTable(seat);
+            // Between two turns the last turn is over; the next one's "changeTurn" follows after the pause.
+            if (turnsStarted && stage != TurnStage.Between)
+            {
+                SendChangeTurn(seat);
+                if (turn == index && stage == TurnStage.ChoosingColor)
+                {
+                    session.Send(ProtocolActions.PromptColorSwitch);
+                }
+            }
+            else if (seats.Where(s => s.Listening).All(s => s.HadState))
+            {
+                StartFirstTurn();
+            }
+            return true;
+        }
+    }
+
     /// <summary>Ends the game without a winner and returns every stake (server shutdown).</summary>
     public void Abort()
     {
@@ -213,7 +278,10 @@ internal sealed class GameRoom
             NewToken();
             try
             {
-                ctx.Store.RefundGame(Id);
+                if (ctx.Store.RefundGame(Id))
+                {
+                    ctx.Metrics.GameRefunded();
+                }
             }
             catch (Exception ex)
             {
@@ -259,10 +327,11 @@ internal sealed class GameRoom
         }
         if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is null)
         {
-            seat.Session!.Send(ProtocolActions.WiggleStack);
+            SendTo(seat, ProtocolActions.WiggleStack);
         }
-        Schedule(ctx.Options.ImpatienceAfter, () => seat.Session!.Send(ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
-        Schedule(ctx.Options.UrgentImpatienceAfter, () => seat.Session!.Send(ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 1)));
+        // Read the seat's session when the prod is due: a held seat gets nothing, a rejoined one its new connection.
+        Schedule(ctx.Options.ImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
+        Schedule(ctx.Options.UrgentImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 1)));
         Schedule(ctx.Options.TurnTimeLimit, () =>
         {
             log.LogInformation("Time is up for seat {Seat} of {Game}; the server moves for it", seat.Index, Id);
@@ -270,8 +339,9 @@ internal sealed class GameRoom
         });
     }
 
-    private void Put(Seat seat, Card card, int type)
+    private void Put(Seat seat, Card card, int type, bool byServer = false)
     {
+        ctx.Metrics.Move();
         seat.Hand.Remove(card);
         discard.Add(card);
         wish = null;
@@ -301,7 +371,9 @@ internal sealed class GameRoom
                 ShowState(CardTypes.Reverse, index);
                 break;
             case CardTypes.Wish:
-                if (seat.IsComputer)
+                // A card the server laid for a player (time up, or a held seat) gets its wish from the server too:
+                // nobody would answer a prompt, and no timer is left in this turn to answer it later.
+                if (seat.IsComputer || byServer)
                 {
                     SetWish(ComputerPolicy.ChooseSuit(seat.Hand.Append(card)));
                 }
@@ -332,6 +404,7 @@ internal sealed class GameRoom
     /// <summary>Draws one card; then the player must lay a playable card if it holds one, otherwise the turn ends.</summary>
     private void TakeAndContinue(Seat seat, bool playIfPossible)
     {
+        ctx.Metrics.Move();
         if (Draw(seat) is null)
         {
             EndTurn();
@@ -344,7 +417,7 @@ internal sealed class GameRoom
         }
         else if (playIfPossible)
         {
-            Put(seat, playable.Value.Card, playable.Value.Type);
+            Put(seat, playable.Value.Card, playable.Value.Type, byServer: true);
         }
         else
         {
@@ -364,7 +437,7 @@ internal sealed class GameRoom
             case TurnStage.Start:
                 if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } first)
                 {
-                    Put(seat, first.Card, first.Type);
+                    Put(seat, first.Card, first.Type, byServer: true);
                 }
                 else
                 {
@@ -374,7 +447,7 @@ internal sealed class GameRoom
             case TurnStage.AfterTake:
                 if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } next)
                 {
-                    Put(seat, next.Card, next.Type);
+                    Put(seat, next.Card, next.Type, byServer: true);
                 }
                 else
                 {
@@ -491,6 +564,10 @@ internal sealed class GameRoom
         try
         {
             bool settled = ctx.Store.SettleGame(Id, payee);
+            if (settled)
+            {
+                ctx.Metrics.GameSettled();
+            }
             log.LogInformation("Game {Game} settled: pot to {Payee} (seat {Seat}); applied {Applied}",
                 Id, Net.LogText.ShortId(payee), winner?.Index ?? -1, settled);
         }
@@ -512,7 +589,16 @@ internal sealed class GameRoom
         {
             s.Session?.GameEnded(this);
         }
+        ctx.HeldSeats.Release(this);
         ctx.Games.Remove(this);
+    }
+
+    private void SendTo(Seat seat, string action, Action<System.Text.Json.Utf8JsonWriter>? payload = null)
+    {
+        if (seat.Listening)
+        {
+            seat.Session!.Send(action, payload);
+        }
     }
 
     private void SendTable(Seat seat)

@@ -2,11 +2,11 @@ namespace Lastcard.ContentGen.Text;
 
 /// <summary>
 /// Texts of keyboard play, the statistics panel, the hand order, the language choice and the settings' feedback.
-/// Kept apart from <see cref="TextEntries"/> so that each group can grow without touching the other.
+/// Kept in a block of their own so that each group can grow without touching the others.
 /// </summary>
-internal static class PlayTextEntries
+internal static partial class TextEntries
 {
-    public static readonly TextEntry[] All =
+    public static readonly TextEntry[] Play =
     [
         new("lblLanguage", "Language", "Sprache"),
         new("optEnglish", "English", "English"),
