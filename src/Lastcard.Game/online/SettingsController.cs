@@ -273,7 +273,7 @@ public sealed partial class SettingsController : FadingPanel
 
         s.rows = s.AddChild(new UiElement("Rows") { Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), Size = new Vector2(RowsRight - RowsLeft, RowsBottom - RowsTop), LocalPosition = new Vector3(RowsLeft, -RowsTop, 0f) });
         s.soundOnToggle = s.addToggleRow("Sound", "lblSound", "Sound", () => PersistanceManager.soundsEnabled, _ => s.SoundOnTogglePressed());
-        s.graphicsToggle = s.addToggleRow("Lighting", "lblLighting", "Lighting", () => PersistanceManager.dynamicLighting, _ => s.GraphicsTogglePressed());
+        s.graphicsToggle = s.addToggleRow("Graphics", "lblLighting", "Lighting", () => PersistanceManager.dynamicLighting, _ => s.GraphicsTogglePressed());
         s.languageChoice = s.addChoiceRow("Language", "lblLanguage", "Language", new[] { ("optEnglish", "English"), ("optGerman", "Deutsch") }, s.currentLanguageIndex, s.languageChosen);
         s.handOrderChoice = s.addChoiceRow("HandOrder", "lblHandOrder", "Sort hand", new[] { ("optHandAsDealt", "As dealt"), ("optHandBySuit", "By suit"), ("optHandByRank", "By rank") }, s.currentHandOrder, s.handOrderChosen);
         s.addTableRows();
