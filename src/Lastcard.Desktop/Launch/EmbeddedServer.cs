@@ -201,6 +201,8 @@ public sealed class EmbeddedServer
         ApiKey = _apiKey,
         InstanceId = instanceId,
         ComputerFillAfter = TimeSpan.FromSeconds(15),
+        // Every profile on this machine is a new device to the built-in server; it has no public to guard against.
+        MaxNewAccountsPerHour = 0,
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
         ConfigureLogging = logging =>
         {
