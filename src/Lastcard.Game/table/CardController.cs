@@ -190,33 +190,6 @@ public class CardController : Node, IPointerTarget
         }
     }
 
-    /// <summary>
-    /// Shifts the card's picture by <paramref name="offset"/> for <paramref name="reason"/> (the keyboard focus, a hint);
-    /// the offsets of every reason add up, and <see cref="Vector3.Zero"/> removes one. The card's own position stays
-    /// where its stack put it.
-    /// </summary>
-    public void setViewOffset(string reason, Vector3 offset)
-    {
-        ArgumentNullException.ThrowIfNull(reason);
-        if (offset == Vector3.Zero)
-        {
-            _viewOffsets.Remove(reason);
-        }
-        else
-        {
-            _viewOffsets[reason] = offset;
-        }
-        Vector3 sum = Vector3.Zero;
-        foreach (Vector3 o in _viewOffsets.Values)
-        {
-            sum += o;
-        }
-        gimbal.LocalPosition = sum;
-    }
-
-    /// <summary>The offset set for <paramref name="reason"/>, or zero.</summary>
-    public Vector3 viewOffset(string reason) => _viewOffsets.TryGetValue(reason, out Vector3 o) ? o : Vector3.Zero;
-
     /// <summary>Shows or hides the keyboard focus on this card: a glow around it, and the picture raised over its neighbours.</summary>
     public void setKeyFocus(bool focused)
     {
