@@ -292,7 +292,7 @@ public sealed class OnlineManager : Node
         }
         try
         {
-            sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.UnixTimeSeconds.ToString(CultureInfo.InvariantCulture)));
+            sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.WallClockUnixSeconds.ToString(CultureInfo.InvariantCulture)));
         }
         catch (InvalidOperationException ex)
         {
