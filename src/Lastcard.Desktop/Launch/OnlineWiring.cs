@@ -47,9 +47,11 @@ public static class OnlineWiring
         OnlineGameStats.reset();
         Summary = new OnlineRunSummary();
 
-        string endpoint = ResolveEndpoint(options, settings, getEnv);
+        string? configured = ResolveConfiguredEndpoint(options, settings, getEnv);
+        string endpoint = configured ?? wsc.defaultEndpoint;
         wsc.productionEndpoint = endpoint;
-        bool local = EmbeddedServer.IsLocalDefault(endpoint);
+        // A configured server is used as given; without one this user's built-in server is found or started.
+        bool local = configured == null;
         // Headless local games run on game time far ahead of the wall clock; they play offline.
         OnlineManager.offline = options.Headless && !options.Online;
         Globals.apiKey = settings.ApiKey;
@@ -67,7 +69,7 @@ public static class OnlineWiring
         Log.Info(Globals.apiKey.Length > 0
             ? $"Message signing key taken from the {keySource}."
             : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
-        Log.Info("Game server: " + endpoint);
+        Log.Info(local && dataDir != null ? "Game server: the built-in one" : "Game server: " + endpoint);
 
         GameController.onlineGameFactory = table => new OnlineGame(table);
         TableAvatarViews.Install();
@@ -77,6 +79,12 @@ public static class OnlineWiring
 
         EmbeddedServer? embedded = dataDir != null ? EmbeddedServer.Begin(dataDir, Globals.apiKey) : null;
         Embedded = embedded;
+        if (embedded != null)
+        {
+            // Until the built-in server's address is known (and if none can start) the client stays offline; the
+            // default address could belong to someone else's server.
+            OnlineManager.offline = true;
+        }
         // A test or another part of the program may have installed its own hook; it stays.
         MainMenuController.connectAndLogin ??= () => ConnectWhenServerReady(app, embedded);
         if (embedded != null)
@@ -95,7 +103,11 @@ public static class OnlineWiring
     }
 
     /// <summary>The server address: --server, else LASTCARD_SERVER, else the settings file, else the local default.</summary>
-    public static string ResolveEndpoint(LaunchOptions options, AppSettings settings, Func<string, string?> getEnv)
+    public static string ResolveEndpoint(LaunchOptions options, AppSettings settings, Func<string, string?> getEnv) =>
+        ResolveConfiguredEndpoint(options, settings, getEnv) ?? wsc.defaultEndpoint;
+
+    /// <summary>The configured server address (--server, else LASTCARD_SERVER, else the settings file), or null when none is usable.</summary>
+    public static string? ResolveConfiguredEndpoint(LaunchOptions options, AppSettings settings, Func<string, string?> getEnv)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
@@ -121,7 +133,7 @@ public static class OnlineWiring
                 Log.Error($"The game server address from {source} is not usable ({ex.Message}); trying the next setting.");
             }
         }
-        return wsc.defaultEndpoint;
+        return null;
     }
 
     private static void ConnectWhenServerReady(App app, EmbeddedServer? embedded)
@@ -131,13 +143,37 @@ public static class OnlineWiring
             // The menu that opens behind the last game's end dialog must not reconnect a quitting app.
             return;
         }
-        if (embedded == null || embedded.Ready.IsCompleted)
+        if (embedded == null)
         {
             OnlineManager.i?.connectAndLogin();
             return;
         }
+        if (embedded.Ready.IsCompleted)
+        {
+            ConnectToBuiltIn(embedded.Ready.Result);
+            return;
+        }
         // The first connection waits for the built-in server instead of failing and retrying 10 s later.
-        embedded.Ready.ContinueWith(_ => app.MainThread.Post(() => OnlineManager.i?.connectAndLogin()), TaskScheduler.Default);
+        embedded.Ready.ContinueWith(ready => app.MainThread.Post(() => ConnectToBuiltIn(ready.Result)), TaskScheduler.Default);
+    }
+
+    // The built-in server's address is known once it is found or started; before that nothing connects.
+    private static void ConnectToBuiltIn(Uri? address)
+    {
+        if (address == null)
+        {
+            return;
+        }
+        OnlineManager.offline = false;
+        if (OnlineManager.i is not { } manager)
+        {
+            return;
+        }
+        if (manager.w.endpoint != address)
+        {
+            manager.w.endpoint = address;
+        }
+        manager.connectAndLogin();
     }
 
     private static void WireSceneHooks()

@@ -32,10 +32,11 @@ public sealed class wsc
     private Connection? _current;
     private bool _connecting;
     private volatile Action? _onConnectedCallback;
+    private volatile Uri _endpoint;
 
     private wsc(Uri endpoint)
     {
-        this.endpoint = endpoint;
+        _endpoint = endpoint;
     }
 
     /// <summary>
@@ -75,8 +76,15 @@ public sealed class wsc
     /// <summary>How long one connection attempt may take.</summary>
     public static double connectTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>The endpoint of this instance.</summary>
-    public Uri endpoint { get; }
+    /// <summary>
+    /// The endpoint of this instance. Changing it (the app learns the built-in server's address only once that
+    /// server is up) takes effect at the next connection attempt.
+    /// </summary>
+    public Uri endpoint
+    {
+        get => _endpoint;
+        set => _endpoint = validateEndpoint(value?.ToString());
+    }
 
     /// <summary>Texts received and not yet taken by the main loop, in arrival order.</summary>
     public readonly ConcurrentQueue<string> messageQueue = new();

@@ -62,7 +62,7 @@ public static class GameServerHost
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.Map("/socket", (HttpContext http) => SocketEndpoint.HandleAsync(http, ctx, lifetime.ApplicationStopping));
-        app.MapGet("/health", () => Results.Text(JsonSerializer.Serialize(new HealthReport("ok", ctx.OpenConnections, ctx.Games.Count, ctx.Games.Finished), HealthJson.Default.HealthReport), "application/json"));
+        app.MapGet("/health", () => Results.Text(JsonSerializer.Serialize(new HealthReport("ok", ctx.OpenConnections, ctx.Games.Count, ctx.Games.Finished) { Instance = options.InstanceId }, HealthJson.Default.HealthReport), "application/json"));
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;

@@ -62,6 +62,12 @@ public sealed class ServerOptions
     /// <summary>Write logs as one JSON object per line (for collectors) instead of plain text.</summary>
     public bool JsonLogs { get; init; }
 
+    /// <summary>
+    /// An id "/health" answers beside the product name, so the desktop app can tell its own built-in server from
+    /// another one on the same port; null for none.
+    /// </summary>
+    public string? InstanceId { get; init; }
+
     /// <summary>Extra logging set-up (for example the desktop app's own provider); runs after the defaults.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
