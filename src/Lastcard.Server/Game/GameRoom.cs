@@ -291,7 +291,10 @@ internal sealed class GameRoom
             NewToken();
             try
             {
-                ctx.Store.RefundGame(Id);
+                if (ctx.Store.RefundGame(Id))
+                {
+                    ctx.Metrics.GameRefunded();
+                }
             }
             catch (Exception ex)
             {
@@ -352,6 +355,7 @@ internal sealed class GameRoom
 
     private void Put(Seat seat, Card card, int type, bool byServer = false)
     {
+        ctx.Metrics.Move();
         seat.Hand.Remove(card);
         discard.Add(card);
         // Under a wish only the wished suit is accepted, and that ends the wish.
@@ -424,6 +428,7 @@ internal sealed class GameRoom
     /// </summary>
     private void TakeAndContinue(Seat seat, bool playIfPossible)
     {
+        ctx.Metrics.Move();
         Draw(seat);
         var playable = FirstPlayable(seat);
         if (playable is null)
@@ -577,6 +582,10 @@ internal sealed class GameRoom
         try
         {
             bool settled = ctx.Store.SettleGame(Id, payee);
+            if (settled)
+            {
+                ctx.Metrics.GameSettled();
+            }
             log.LogInformation("Game {Game} settled: pot to {Payee} (seat {Seat}); applied {Applied}",
                 Id, Net.LogText.ShortId(payee), winner?.Index ?? -1, settled);
         }
