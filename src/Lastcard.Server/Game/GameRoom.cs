@@ -327,7 +327,7 @@ internal sealed class GameRoom
             SendChangeTurn(s);
         }
         Seat seat = seats[index];
-        Trace?.Invoke($"turn {index} hands {string.Join(",", seats.Select(s => s.Active ? s.Hand.Count : 0))} hash {ViewHash(seats[0])}");
+        Trace?.Invoke($"turn {index} hands {string.Join(",", seats.Select(s => s.Active ? s.Hand.Count : 0))} stock {stock.Count} pile {discard.Count} hash {ViewHash(seats[0])}");
         if (takeTwoNext)
         {
             takeTwoNext = false;
