@@ -37,6 +37,17 @@ public static class OnlineWiring
     private static Action<OnlineGameResult>? _gameEnded;
     private static Action? _printSummary;
 
+    static OnlineWiring() => ProcessStatics.Register(resetStatics);
+
+    // What one wiring left behind; the process-exit hook is for the whole process and stays.
+    private static void resetStatics()
+    {
+        _gameEnded = null;
+        _printSummary = null;
+        Embedded = null;
+        Summary = new OnlineRunSummary();
+    }
+
     /// <summary>The built-in server of this process, if one was begun.</summary>
     public static EmbeddedServer? Embedded { get; private set; }
 
