@@ -3,14 +3,18 @@ using Lastcard.LoadBot;
 using Lastcard.Server.Hosting;
 using Lastcard.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Lastcard.Server.Tests;
 
 /// <summary>A real server on a free loopback port with its own database and a freshly generated key.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private TestServer(RunningGameServer server, string dir, string dbPath, string key)
+    private readonly List<string> expectedErrors = new();
+
+    private TestServer(RunningGameServer server, string dir, string dbPath, string key, LogCapture logs)
     {
+        Logs = logs;
         Server = server;
         Dir = dir;
         DbPath = dbPath;
@@ -24,6 +28,12 @@ internal sealed class TestServer : IAsyncDisposable
     public string Key { get; }
     public IAccountStore Store { get; }
     public BotStats Stats { get; } = new();
+
+    /// <summary>Every line the server logged at warning level or worse.</summary>
+    public LogCapture Logs { get; }
+
+    /// <summary>Declares an error line the test provokes on purpose (matched by a part of its text).</summary>
+    public void ExpectError(string part) => expectedErrors.Add(part);
     public const long StartingBalance = 1000;
 
     public static string NewKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -57,8 +67,19 @@ internal sealed class TestServer : IAsyncDisposable
         key ??= NewKey();
         var options = Options(db, key);
         options = adjust?.Invoke(options) ?? options;
+        // The server logs a failing handler and goes on; a test must not pass over such a line unnoticed.
+        var logs = new LogCapture();
+        var own = options.ConfigureLogging;
+        options = options with
+        {
+            ConfigureLogging = l =>
+            {
+                own?.Invoke(l);
+                l.AddProvider(logs);
+            },
+        };
         var server = await GameServerHost.StartAsync(options);
-        return new TestServer(server, dir, db, key);
+        return new TestServer(server, dir, db, key, logs);
     }
 
     public BotClient Bot(string name, int readyAt = 2, bool autoPlay = true)
@@ -102,6 +123,10 @@ internal sealed class TestServer : IAsyncDisposable
     {
         await Server.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        var unexpected = Logs.Lines
+            .Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error && !expectedErrors.Any(e => l.Text.Contains(e, StringComparison.Ordinal)))
+            .Select(l => l.Text)
+            .ToList();
         try
         {
             Directory.Delete(Dir, true);
@@ -109,5 +134,6 @@ internal sealed class TestServer : IAsyncDisposable
         catch (IOException)
         {
         }
+        Assert.True(unexpected.Count == 0, "The server logged errors the test did not expect:\n" + string.Join("\n", unexpected));
     }
 }
