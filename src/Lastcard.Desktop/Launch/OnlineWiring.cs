@@ -24,7 +24,18 @@ public static class OnlineWiring
     /// <summary>The environment variable telling the autoplayer how many players to wait for before it readies up.</summary>
     public const string ReadyAtVariable = "LASTCARD_AUTOPLAY_READY_AT";
 
+    private static readonly object ShutdownGate = new();
+
+    // One hook for the whole process, however often the wiring runs: a process that ends without the app's own
+    // shutdown (a signal) still closes the connection, stops the built-in server and prints the summary.
+    private static readonly Lazy<bool> ProcessExitHook = new(() =>
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+        return true;
+    });
+
     private static Action<OnlineGameResult>? _gameEnded;
+    private static Action? _printSummary;
 
     /// <summary>The built-in server of this process, if one was begun.</summary>
     public static EmbeddedServer? Embedded { get; private set; }
@@ -44,6 +55,8 @@ public static class OnlineWiring
         ArgumentNullException.ThrowIfNull(getEnv);
         ArgumentNullException.ThrowIfNull(output);
         ForgetOtherApps(app);
+        _ = ProcessExitHook.Value;
+        _printSummary = null;
         OnlineGameStats.reset();
         Summary = new OnlineRunSummary();
 
@@ -87,10 +100,6 @@ public static class OnlineWiring
         }
         // A test or another part of the program may have installed its own hook; it stays.
         MainMenuController.connectAndLogin ??= () => ConnectWhenServerReady(app, embedded);
-        if (embedded != null)
-        {
-            app.Quitting += embedded.Stop;
-        }
 
         if (options.Headless && options.Online)
         {
@@ -99,6 +108,30 @@ public static class OnlineWiring
         if (options.Online)
         {
             WireUnattendedRun(app, options, output);
+        }
+    }
+
+    /// <summary>
+    /// Ends the online side in order, once the app has quit (and again, doing nothing, when the process exits): the
+    /// client closes its connection with a close handshake (bounded by <see cref="wsc.closeTimeoutSeconds"/>, so
+    /// the server hears a normal close), then the built-in server stops, then an unattended run's summary is printed.
+    /// </summary>
+    public static void Shutdown()
+    {
+        lock (ShutdownGate)
+        {
+            Globals.isLoggedIn = false;
+            try
+            {
+                // The close handshake itself is bounded; the wait only guards against a close that never completes.
+                wsc.i.close().Wait(TimeSpan.FromSeconds(wsc.closeTimeoutSeconds + 1));
+            }
+            catch (AggregateException ex)
+            {
+                Log.Warn($"Closing the server connection failed: {ex.InnerException?.Message}");
+            }
+            Embedded?.Stop();
+            _printSummary?.Invoke();
         }
     }
 
@@ -247,7 +280,7 @@ public static class OnlineWiring
         };
         OnlineGame.onlineGameEnded += _gameEnded;
         app.Quitting += () => summary.PrintOnce(output);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => summary.PrintOnce(output);
+        _printSummary = () => summary.PrintOnce(output);
         GoOnlineFromMenu(app, stake);
     }
 

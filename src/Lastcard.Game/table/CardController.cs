@@ -25,6 +25,7 @@ public class CardController : Node, IPointerTarget
 
     private readonly List<Sprite> _fronts = new(2);
     private readonly List<Sprite> _blends = new(2);
+    private readonly Dictionary<string, Vector3> _viewOffsets = new(StringComparer.Ordinal);
     private Tween? _turnTween;
     private Tween? _dragLift;
 
@@ -131,6 +132,33 @@ public class CardController : Node, IPointerTarget
         _turnTween = gimbal.RotateLocalTo(target, TurnDuration).OnComplete(() => this.isFront = isFront);
     }
 
+    /// <summary>
+    /// Shifts the card's picture by <paramref name="offset"/> for <paramref name="reason"/> (the keyboard focus, a hint);
+    /// the offsets of every reason add up, and <see cref="Vector3.Zero"/> removes one. The card's own position stays
+    /// where its stack put it.
+    /// </summary>
+    public void setViewOffset(string reason, Vector3 offset)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (offset == Vector3.Zero)
+        {
+            _viewOffsets.Remove(reason);
+        }
+        else
+        {
+            _viewOffsets[reason] = offset;
+        }
+        Vector3 sum = Vector3.Zero;
+        foreach (Vector3 o in _viewOffsets.Values)
+        {
+            sum += o;
+        }
+        gimbal.LocalPosition = sum;
+    }
+
+    /// <summary>The offset set for <paramref name="reason"/>, or zero.</summary>
+    public Vector3 viewOffset(string reason) => _viewOffsets.TryGetValue(reason, out Vector3 o) ? o : Vector3.Zero;
+
     /// <summary>Dissolves the front into the picture <paramref name="name"/> in <paramref name="time"/> seconds; the id and front stay.</summary>
     public void blendSprite(string name, float time)
     {
@@ -236,6 +264,27 @@ public class CardController : Node, IPointerTarget
         float depth = cam.WorldToScreenPoint(WorldPosition).Z;
         return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, depth));
     }
+
+    /// <summary>The card is shown darker (a hint that it cannot be laid now).</summary>
+    public bool dimmed { get; private set; }
+
+    /// <summary>Shows the card darker or in its own colours; the faces' opacity stays as it is.</summary>
+    public void setDimmed(bool on)
+    {
+        if (dimmed == on)
+        {
+            return;
+        }
+        dimmed = on;
+        float v = on ? DimLevel : 1f;
+        foreach (Sprite s in _fronts)
+        {
+            s.Color = new Color(v, v, v, s.Color.A);
+        }
+    }
+
+    /// <summary>Brightness of a dimmed card's face.</summary>
+    public const float DimLevel = 0.45f;
 
     private void CollectSprites(Node node)
     {

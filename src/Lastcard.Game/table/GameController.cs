@@ -192,7 +192,11 @@ public partial class GameController : Node, GameDelegate
     }
 
     /// <summary>Raises <see cref="takeCard"/>.</summary>
-    protected void raiseTakeCard() => takeCard?.Invoke();
+    protected void raiseTakeCard()
+    {
+        askedToDraw();
+        takeCard?.Invoke();
+    }
 
     /// <inheritdoc />
     protected override void OnReady()
@@ -215,6 +219,7 @@ public partial class GameController : Node, GameDelegate
         playerNameTag.SetActive(false);
         // The marker points at nobody until the first turn (an online table waits in the lobby first).
         turnIndicator.SetActive(false);
+        buildHintLine();
         // Asking whether to leave a local game stops its clock until the player answers.
         if (!ScreenManager.isOnlineGame && tableClock != null)
         {
@@ -398,6 +403,7 @@ public partial class GameController : Node, GameDelegate
             s.removeAllCards();
         }
         shownWish = null;
+        hoveredCard = null;
     }
 
     private Node holderOf(AvatarController a)
@@ -416,6 +422,7 @@ public partial class GameController : Node, GameDelegate
         touch();
         turnCount++;
         turnSeat = player;
+        hintsAtTurn(player);
         turnIndicator.SetActive(true);
         CardStackController target;
         float duration;

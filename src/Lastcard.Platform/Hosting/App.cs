@@ -41,6 +41,7 @@ public sealed class App
         Resources = services.Resources;
         TextMeasurer = services.TextMeasurer;
         Random = new RandomSource(services.Seed);
+        WallClock = services.WallClock;
         _unixAtStart = services.UnixTimeAtStart ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Screen = new Viewport(services.ScreenSize.Width, services.ScreenSize.Height);
         Clock = new GameClock();
@@ -109,7 +110,16 @@ public sealed class App
     /// <summary>Raised once when the app is asked to end.</summary>
     public event Action? Quitting;
 
-    /// <summary>Unix time in seconds: the start time plus the game time that has passed.</summary>
+    /// <summary>The current time of day (injected).</summary>
+    public TimeProvider WallClock { get; }
+
+    /// <summary>The current Unix time in whole seconds, from <see cref="WallClock"/>.</summary>
+    public long WallClockUnixSeconds => WallClock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>
+    /// Unix time in seconds on game time: the start time plus the game time that has passed. Reproducible, but not
+    /// the current time (game time runs faster in headless runs); see <see cref="WallClockUnixSeconds"/>.
+    /// </summary>
     public long UnixTimeSeconds => _unixAtStart + (long)Math.Floor(Clock.UnscaledTime + TimeSlack);
 
     /// <summary>Asks the host to end the app after this frame.</summary>
