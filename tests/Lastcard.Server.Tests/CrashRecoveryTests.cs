@@ -16,10 +16,11 @@ public class CrashRecoveryTests
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "server.db");
         string key = TestServer.NewKey();
-        using var process = StartServerProcess(db, key);
+        var (server, socket) = await ServerProcess.StartListeningAsync(db, key, "--computer-fill-after", "off");
+        using var _ = server;
+        var process = server.Process;
         try
         {
-            Uri socket = await ReadSocketUrlAsync(process);
             var stats = new Lastcard.LoadBot.BotStats();
             var a = new Lastcard.LoadBot.BotClient(socket, "crash-a", key, stats) { AutoPlay = false };
             var b = new Lastcard.LoadBot.BotClient(socket, "crash-b", key, stats) { AutoPlay = false };

@@ -45,6 +45,8 @@ internal sealed class TestServer : IAsyncDisposable
         RejoinGracePeriod = TimeSpan.FromMilliseconds(500),
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         Seed = 7,
+        // Every test bot is a new device from loopback; the limit has its own tests.
+        MaxNewAccountsPerHour = 0,
     };
 
     public static async Task<TestServer> StartAsync(Func<ServerOptions, ServerOptions>? adjust = null, string? dir = null, string? key = null)

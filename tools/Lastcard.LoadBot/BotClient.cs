@@ -36,6 +36,7 @@ public sealed class BotClient : IAsyncDisposable
     private bool deferredMove;
     private long moveSentAt;
     private Task? receiving;
+    private Timer? pinger;
     private TaskCompletionSource<bool> gameOver = NewTcs();
     private readonly TaskCompletionSource<bool> loggedIn = NewTcs();
     private readonly TaskCompletionSource<bool> closed = NewTcs();
@@ -68,6 +69,9 @@ public sealed class BotClient : IAsyncDisposable
 
     /// <summary>Mean pause before each move, like a person thinking (drawn from half to one and a half times this).</summary>
     public TimeSpan ThinkTime { get; init; } = TimeSpan.Zero;
+
+    /// <summary>How often a logged-in bot says "ping", like the game client, so the server does not drop it as silent; zero never pings.</summary>
+    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Every received action, in order (for tests).</summary>
     public List<string> Received { get; } = new();
@@ -121,7 +125,13 @@ public sealed class BotClient : IAsyncDisposable
     {
         await ConnectAsync(ct).ConfigureAwait(false);
         await SendAsync(ProtocolActions.Login).ConfigureAwait(false);
-        return await loggedIn.Task.WaitAsync(ct).ConfigureAwait(false);
+        bool confirmed = await loggedIn.Task.WaitAsync(ct).ConfigureAwait(false);
+        if (confirmed && PingInterval > TimeSpan.Zero)
+        {
+            pinger = new Timer(_ => _ = SendAsync(ProtocolActions.Ping, ("timestamp", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture))),
+                null, PingInterval, PingInterval);
+        }
+        return confirmed;
     }
 
     public Task SearchAsync(long stake)
@@ -482,6 +492,10 @@ public sealed class BotClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (pinger != null)
+        {
+            await pinger.DisposeAsync().ConfigureAwait(false);
+        }
         await CloseAsync().ConfigureAwait(false);
         socket.Dispose();
         if (receiving != null)

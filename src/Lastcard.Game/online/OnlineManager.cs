@@ -312,7 +312,7 @@ public sealed class OnlineManager : Node
         {
             return;
         }
-        sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.UnixTimeSeconds.ToString(CultureInfo.InvariantCulture)));
+        sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.WallClockUnixSeconds.ToString(CultureInfo.InvariantCulture)));
     }
 
     private void settleDeviceId()

@@ -16,7 +16,7 @@ namespace Lastcard.Game.Rules;
 internal sealed class SimulationHarness
 {
     /// <summary>A game that runs past this many turns counts as stalled.</summary>
-    public const int turnLimit = 5000;
+    public const int turnLimit = Simulation.turnLimit;
 
     // Game seconds without any table operation after which a game counts as stalled; the longest wait is ~1 s.
     private const double idleLimitSeconds = 60;

@@ -283,7 +283,10 @@ internal sealed class GameRoom
             NewToken();
             try
             {
-                ctx.Store.RefundGame(Id);
+                if (ctx.Store.RefundGame(Id))
+                {
+                    ctx.Metrics.GameRefunded();
+                }
             }
             catch (Exception ex)
             {
@@ -343,6 +346,7 @@ internal sealed class GameRoom
 
     private void Put(Seat seat, Card card, int type, bool byServer = false)
     {
+        ctx.Metrics.Move();
         seat.Hand.Remove(card);
         discard.Add(card);
         wish = null;
@@ -405,6 +409,7 @@ internal sealed class GameRoom
     /// <summary>Draws one card; then the player must lay a playable card if it holds one, otherwise the turn ends.</summary>
     private void TakeAndContinue(Seat seat, bool playIfPossible)
     {
+        ctx.Metrics.Move();
         if (Draw(seat) is null)
         {
             EndTurn();
@@ -564,6 +569,10 @@ internal sealed class GameRoom
         try
         {
             bool settled = ctx.Store.SettleGame(Id, payee);
+            if (settled)
+            {
+                ctx.Metrics.GameSettled();
+            }
             log.LogInformation("Game {Game} settled: pot to {Payee} (seat {Seat}); applied {Applied}",
                 Id, Net.LogText.ShortId(payee), winner?.Index ?? -1, settled);
         }

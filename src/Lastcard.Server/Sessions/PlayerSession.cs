@@ -145,12 +145,15 @@ internal sealed class PlayerSession : IPlayerChannel
                 break;
             case ProtocolActions.PutCard:
                 PutCard(p.Get("id"));
+                MoveAnswered();
                 break;
             case ProtocolActions.TakeCard:
                 WithGame((room, s) => room.TakeCard(s));
+                MoveAnswered();
                 break;
             case ProtocolActions.SetColor:
                 WithGame((room, s) => room.SetColor(s, p.Get("color")));
+                MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
                 ctx.HeldSeats.Forfeit(DeviceId!);
@@ -167,18 +170,38 @@ internal sealed class PlayerSession : IPlayerChannel
 
     private void Login(string deviceId)
     {
+        if (ctx.Draining)
+        {
+            log.LogInformation("Refused a login of {Device}: the server is stopping", LogText.ShortId(deviceId));
+            ctx.Metrics.Refused("draining");
+            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+            return;
+        }
         Account account;
+        bool isNew;
         try
         {
+            isNew = ctx.Store.Find(deviceId) is null;
+            if (isNew && !ctx.NewAccounts.TryTake(connection.RemoteAddress))
+            {
+                log.LogWarning("Refused a new account for {Device} from {Address}: {Limit} new accounts this hour already", LogText.ShortId(deviceId), connection.RemoteAddress, ctx.Options.MaxNewAccountsPerHour);
+                ctx.Metrics.Refused("new_account_limit");
+                Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+                return;
+            }
             var random = ctx.NewRandom();
             account = ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
         }
         catch (Exception ex)
         {
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
+            ctx.Metrics.Refused("storage_error");
             Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
             return;
         }
+        ctx.LoggedIn(connection);
+        ctx.Metrics.Login(isNew);
         DeviceId = deviceId;
         Name = account.Name;
         Avatar = account.Avatar;
@@ -196,6 +219,9 @@ internal sealed class PlayerSession : IPlayerChannel
         log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
         Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
     }
+
+    /// <summary>The room answers a move before returning, so the time since the message arrived is its move-to-broadcast latency.</summary>
+    private void MoveAnswered() => ctx.Metrics.MoveAnswered(connection.LastReceivedAt, ctx.Time);
 
     private void SendUserData()
     {
@@ -236,6 +262,11 @@ internal sealed class PlayerSession : IPlayerChannel
 
     private void Search(string? stakeText)
     {
+        if (ctx.Draining)
+        {
+            RefuseSearch("the server is stopping");
+            return;
+        }
         // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
         ctx.HeldSeats.Forfeit(DeviceId!);
         if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
