@@ -312,7 +312,16 @@ public sealed class OnlineManager : Node
         {
             return;
         }
-        sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.WallClockUnixSeconds.ToString(CultureInfo.InvariantCulture)));
+        try
+        {
+            sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.WallClockUnixSeconds.ToString(CultureInfo.InvariantCulture)));
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The socket closed between the check and the send; its closed event resets the state and the
+            // reconnect timer takes over, so a lost keep-alive is no failure.
+            Log.Info("Keep-alive not sent: " + ex.Message);
+        }
     }
 
     private void settleDeviceId()
