@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Raylib.Drawing;
@@ -126,6 +127,9 @@ public sealed class RaylibHost : IDisposable
 
         long previous = Stopwatch.GetTimestamp();
         bool first = true;
+        bool showingFirst = true;
+        TimeSpan cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        long runStart = previous;
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
@@ -159,6 +163,14 @@ public sealed class RaylibHost : IDisposable
                 SaveScreenshot(_options.ScreenshotPath);
             }
             Raylib_cs.Raylib.EndDrawing();
+            if (showingFirst && _options.FrameStats)
+            {
+                // Start-up measurements read this line as the moment the first frame reached the screen.
+                TextWriter output = _options.StatsOutput ?? Console.Out;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={SinceProcessStart().TotalMilliseconds:0}"));
+                output.Flush();
+            }
+            showingFirst = false;
             if (app.TargetFrameRate != fps)
             {
                 fps = app.TargetFrameRate;
@@ -180,6 +192,9 @@ public sealed class RaylibHost : IDisposable
             TextWriter output = _options.StatsOutput ?? Console.Out;
             output.WriteLine(WorkTimes.Summary());
             output.WriteLine(Intervals.Format("intervals=", "interval_median_ms=", "interval_p99_ms="));
+            using var self = Process.GetCurrentProcess();
+            double cores = (self.TotalProcessorTime - cpuAtStart).TotalSeconds / Math.Max(1e-9, Stopwatch.GetElapsedTime(runStart).TotalSeconds);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_cores={cores:0.00} peak_rss_mb={self.PeakWorkingSet64 / 1048576.0:0.0}"));
             output.Flush();
         }
         return app.ExitCode;
@@ -190,6 +205,12 @@ public sealed class RaylibHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         return _textures.IsLoaded(path);
+    }
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static void SyncScreen(App app)
