@@ -200,6 +200,54 @@ public sealed class RaylibHost : IDisposable
         return app.ExitCode;
     }
 
+    /// <summary>Advances <paramref name="app"/> by <paramref name="seconds"/> without drawing (for stepping a run by hand).</summary>
+    internal void Step(App app, double seconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SyncScreen(app);
+        app.Frame(seconds);
+    }
+
+    /// <summary>
+    /// Draws the current frame twice, with hidden parts skipped and without, and returns both pictures
+    /// (RGBA rows, top first) and how many opaque cores the skipping frame used.
+    /// </summary>
+    internal (byte[] Skipping, byte[] Full, int Cores) DrawBothWays(App app)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.Resources = app.Resources;
+        Raylib_cs.Raylib.BeginDrawing();
+        byte[] Draw(bool occlusion)
+        {
+            Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+            _world.Occlusion = occlusion;
+            _world.Draw(app);
+            _ui.Draw(app);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                return ScreenBytes(image);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        byte[] skipping = Draw(true);
+        int cores = _world.CoreCount;
+        byte[] full = Draw(false);
+        _world.Occlusion = true;
+        Raylib_cs.Raylib.EndDrawing();
+        return (skipping, full, cores);
+    }
+
+    private static unsafe byte[] ScreenBytes(Raylib_cs.Image image)
+    {
+        int n = image.Width * image.Height * 4;
+        return new ReadOnlySpan<byte>(image.Data, n).ToArray();
+    }
+
     /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
     public bool PreloadPicture(string path)
     {
