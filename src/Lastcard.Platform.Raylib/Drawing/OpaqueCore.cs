@@ -11,12 +11,12 @@ internal readonly record struct OpaqueCore(float U0, float V0, float U1, float V
 
     /// <summary>
     /// Finds the core from the alpha of <paramref name="width"/> x <paramref name="height"/> pixels (row by row,
-    /// top first); null when no row is opaque. Rows are tried as a band shrinking from top and bottom alike, the
+    /// top first; pixel k's alpha at <c>k * stride + offset</c>); null when no row is opaque. Rows are tried as a band shrinking from top and bottom alike, the
     /// columns as the widest run every row of the band shares, and the band with the largest area wins.
     /// </summary>
-    public static OpaqueCore? Find(ReadOnlySpan<byte> alpha, int width, int height)
+    public static OpaqueCore? Find(ReadOnlySpan<byte> pixels, int width, int height, int stride = 1, int offset = 0)
     {
-        if (width <= 0 || height <= 0 || alpha.Length < width * height)
+        if (width <= 0 || height <= 0 || stride < 1 || offset < 0 || offset >= stride || pixels.Length < width * height * stride)
         {
             return null;
         }
@@ -25,21 +25,21 @@ internal readonly record struct OpaqueCore(float U0, float V0, float U1, float V
         var right = new int[height];
         for (int y = 0; y < height; y++)
         {
-            ReadOnlySpan<byte> row = alpha.Slice(y * width, width);
+            ReadOnlySpan<byte> row = pixels.Slice(y * width * stride, width * stride);
             int mid = width / 2;
-            if (row[mid] != 255)
+            if (row[mid * stride + offset] != 255)
             {
                 left[y] = width;
                 right[y] = -1;
                 continue;
             }
             int l = mid;
-            while (l > 0 && row[l - 1] == 255)
+            while (l > 0 && row[(l - 1) * stride + offset] == 255)
             {
                 l--;
             }
             int r = mid;
-            while (r < width - 1 && row[r + 1] == 255)
+            while (r < width - 1 && row[(r + 1) * stride + offset] == 255)
             {
                 r++;
             }

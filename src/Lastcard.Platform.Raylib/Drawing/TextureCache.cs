@@ -70,7 +70,8 @@ internal sealed unsafe class TextureCache : IDisposable
             return _placeholder;
         }
         Image image = Raylib_cs.Raylib.LoadImage(file);
-        Texture2D t = Raylib_cs.Raylib.IsImageValid(image) ? Raylib_cs.Raylib.LoadTextureFromImage(image) : default;
+        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
+        Texture2D t = Raylib_cs.Raylib.IsImageValid(image) ? MipChain.UploadWithMipmaps(image) : default;
         if (!Raylib_cs.Raylib.IsTextureValid(t))
         {
             Raylib_cs.Raylib.UnloadImage(image);
@@ -82,9 +83,6 @@ internal sealed unsafe class TextureCache : IDisposable
             _cores[t.Id] = core;
         }
         Raylib_cs.Raylib.UnloadImage(image);
-        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
-        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }
@@ -92,6 +90,15 @@ internal sealed unsafe class TextureCache : IDisposable
     private static OpaqueCore? FindCore(Image image)
     {
         int n = image.Width * image.Height;
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedR8G8B8A8:
+                return OpaqueCore.Find(new ReadOnlySpan<byte>(image.Data, n * 4), image.Width, image.Height, stride: 4, offset: 3);
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+                return OpaqueCore.Full;
+        }
         RlColor* colors = Raylib_cs.Raylib.LoadImageColors(image);
         if (colors == null)
         {
@@ -99,12 +106,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         try
         {
-            var alpha = new byte[n];
-            for (int i = 0; i < n; i++)
-            {
-                alpha[i] = colors[i].A;
-            }
-            return OpaqueCore.Find(alpha, image.Width, image.Height);
+            return OpaqueCore.Find(new ReadOnlySpan<byte>(colors, n * 4), image.Width, image.Height, stride: 4, offset: 3);
         }
         finally
         {

@@ -66,6 +66,10 @@ public sealed class RaylibHost : IDisposable
                 flags |= ConfigFlags.Msaa4xHint;
             }
             Raylib_cs.Raylib.SetConfigFlags(flags);
+            IResourceProvider? resources = _options.Resources
+                ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
+            // The glyphs rasterise on other cores while the window opens.
+            _fonts = FontSet.Load(resources);
             Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
@@ -73,9 +77,6 @@ public sealed class RaylibHost : IDisposable
             }
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-            IResourceProvider? resources = _options.Resources
-                ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
-            _fonts = FontSet.Load(resources);
             _textures = new TextureCache { Resources = resources };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
@@ -84,6 +85,7 @@ public sealed class RaylibHost : IDisposable
         }
         catch
         {
+            _fonts?.Dispose();
             if (Raylib_cs.Raylib.IsWindowReady())
             {
                 Raylib_cs.Raylib.CloseWindow();
