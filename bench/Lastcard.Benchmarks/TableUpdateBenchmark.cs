@@ -5,6 +5,7 @@ using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
+using Lastcard.Platform.Scene;
 
 namespace Lastcard.Benchmarks;
 
@@ -19,6 +20,7 @@ public class TableUpdateBenchmark
 
     private App _app = null!;
     private GameController _table = null!;
+    private Node[] _nodes = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -42,13 +44,24 @@ public class TableUpdateBenchmark
         Card[] pile = Cards(10);
         _table.dealCards(hand, new[] { new OpponentCardCount("Player 0", 10), new OpponentCardCount("Player 1", 10), new OpponentCardCount("Player 2", 10) }, 20, pile);
         Relayout();
+        _nodes = _app.Tree.Root.FindAllInChildren<Node>().ToArray();
         for (int i = 0; i < 5; i++)
         {
             _app.Frame(Frame);
         }
-        if (!_table.playerStack.IsLayingOut || _table.aiStacks.Any(s => !s.IsLayingOut) || _app.Tweens.ActiveCount < 90 * 3)
+        // The stacks' card tweens run inside one sequence per stack, so the tween count says nothing about the cards.
+        int cards = _table.playerStack.cards.Count + _table.aiStacks.Sum(s => s.cards.Count) + _table.takeCardStack.cards.Count + _table.putAwayStack.cards.Count;
+        if (!_table.playerStack.IsLayingOut || _table.aiStacks.Any(s => !s.IsLayingOut) || cards != 90)
         {
             throw new InvalidOperationException("The table is not animating every stack.");
+        }
+        // An iteration is a few milliseconds and starts from a fresh layout, too short for the runtime to move this
+        // code to its optimised tier by itself: without this the figures would measure unoptimised code.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500)
+        {
+            IterationSetup();
+            FrameOfAnimatingTableWithWorldMatrices();
         }
     }
 
@@ -80,6 +93,24 @@ public class TableUpdateBenchmark
         {
             _app.Frame(Frame);
         }
+    }
+
+    /// <summary>
+    /// The same frames followed by what drawing and pointer routing read: the world matrix of every node in the tree.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = 30)]
+    public float FrameOfAnimatingTableWithWorldMatrices()
+    {
+        float sum = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            _app.Frame(Frame);
+            foreach (Node n in _nodes)
+            {
+                sum += n.WorldMatrix.M41;
+            }
+        }
+        return sum;
     }
 
     private sealed class NullSink : ILogSink

@@ -1,39 +1,73 @@
+using System.Runtime.InteropServices;
 using Lastcard.Server.Hosting;
+using Lastcard.Server.Storage;
 
 namespace Lastcard.Server;
 
-/// <summary>The stand-alone server: dotnet run --project src/Lastcard.Server -- --urls http://127.0.0.1:8080 --db PATH</summary>
+/// <summary>The stand-alone server: dotnet Lastcard.Server.dll --urls http://127.0.0.1:8080 --db PATH (see --help).</summary>
 internal static class Program
 {
+    /// <summary>How long a stop may take before the process gives up waiting and ends anyway.</summary>
+    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(9);
+
     private static async Task<int> Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.Out.Write(ServerConfiguration.Usage());
+            return 0;
+        }
+        bool audit = args.Contains("--audit");
         ServerOptions options;
         try
         {
-            options = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
+            options = ServerConfiguration.Load(args.Where(a => a != "--audit").ToList(), Environment.GetEnvironmentVariables(), AppContext.BaseDirectory);
+            if (audit)
+            {
+                return Audit(options.DatabasePath);
+            }
             options.Validate();
         }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or IOException)
+        catch (Exception ex) when (ex is ServerConfigurationException or ArgumentException)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("Usage: --urls http://127.0.0.1:PORT --db PATH [--api-key-file FILE] [--starting-balance N] [--computer-fill-after SECONDS] [--seed N] [--json-logs]");
+            Console.Error.WriteLine("Run with --help to see every option and its default.");
             return 2;
         }
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        await using var server = await GameServerHost.StartAsync(options, stop.Token);
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stop.Token);
+            // The process ends when the drain is done, not when the signal arrives.
+            context.Cancel = true;
+            stop.TrySetResult();
         }
-        catch (OperationCanceledException)
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
+
+        var server = await GameServerHost.StartAsync(options).ConfigureAwait(false);
+        await Task.WhenAny(stop.Task, server.Completion).ConfigureAwait(false);
+        Task stopping = server.StopAsync();
+        if (await Task.WhenAny(stopping, Task.Delay(StopLimit)).ConfigureAwait(false) != stopping)
         {
+            Console.Error.WriteLine("The server did not stop in time.");
+            return 1;
         }
+        await stopping.ConfigureAwait(false);
         return 0;
+    }
+
+    /// <summary>Prints the credit audit of the database: every balance (the house's included) plus open escrow must equal every grant.</summary>
+    private static int Audit(string databasePath)
+    {
+        if (!File.Exists(databasePath))
+        {
+            Console.Error.WriteLine($"No database at {databasePath}.");
+            return 2;
+        }
+        var a = new SqliteAccountStore(databasePath).Audit();
+        Console.WriteLine($"audit: balances {a.Balances} (house {a.HouseBalance}) + open escrow {a.OpenEscrow} = {a.Balances + a.OpenEscrow}; granted {a.Granted}; unsettled games {a.UnsettledGames}; {(a.Balanced ? "balanced" : "NOT BALANCED")}");
+        return a.Balanced ? 0 : 1;
     }
 }

@@ -1,5 +1,6 @@
 using Lastcard.Desktop.CommandLine;
 using Lastcard.Platform.Localization;
+using Lastcard.Platform.Logging;
 
 namespace Lastcard.Desktop.Tests;
 
@@ -21,14 +22,14 @@ public sealed class CommandLineParserTests
         {
             "--headless", "--seconds", "2.5", "--profile", "alice_2", "--seed=-7", "--lang", "german", "--screenshot", "out.png",
             "--frame-stats", "--autoplay", "--games", "50", "--online", "--stake", "25",
-            "--server", "ws://127.0.0.1:8080/socket",
+            "--server", "ws://127.0.0.1:8080/socket", "--log-level", "debug",
         };
         LaunchOptions o = CommandLineParser.Parse(args).Options!;
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Profile = "alice_2", Seed = -7, Language = Language.German, ScreenshotPath = "out.png",
             FrameStats = true, Autoplay = true, Games = 50, Online = true, Stake = 25,
-            Server = "ws://127.0.0.1:8080/socket",
+            Server = "ws://127.0.0.1:8080/socket", LogLevel = LogLevel.Debug,
         }, o);
         Assert.Equal(new LaunchOptions { Simulate = 2000, Seed = 1 }, CommandLineParser.Parse(new[] { "--simulate", "2000", "--seed", "1" }).Options);
         Assert.Equal(new LaunchOptions { Local = true, Autoplay = true }, CommandLineParser.Parse(new[] { "--local", "--autoplay" }).Options);
@@ -60,6 +61,13 @@ public sealed class CommandLineParserTests
     [InlineData("--lang needs a language name", "--lang", "Unknown")]
     [InlineData("--server needs a ws:// or wss:// address", "--server", "http://example.invalid")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--headless takes no value", "--headless", "true", "--seconds", "1")]
+    [InlineData("--autoplay takes no value", "--autoplay", "fast")]
+    [InlineData("--server needs a ws:// or wss:// address", "--server", "ws://")]
+    [InlineData("--log-level needs one of error, warn, info, debug", "--log-level", "loud")]
+    [InlineData("--log-level needs one of error, warn, info, debug", "--log-level", "WARN")]
+    [InlineData("--log-level needs a value", "--log-level")]
+    [InlineData("--stake needs a whole number of at least 1", "--stake", "1e3")]
     [InlineData("--headless needs --seconds", "--headless")]
     [InlineData("--stake needs a value", "--stake", "--local")]
     [InlineData("--headless needs --seconds", "--headless", "--local", "--autoplay")]
@@ -68,6 +76,8 @@ public sealed class CommandLineParserTests
     [InlineData("--simulate plays on its own", "--simulate", "5", "--autoplay", "--games", "2")]
     [InlineData("--local and --online exclude each other", "--local", "--online")]
     [InlineData("--games needs --autoplay", "--games", "3")]
+    [InlineData("--speed needs slow, normal, fast or instant", "--speed", "warp")]
+    [InlineData("--speed needs a value", "--speed")]
     public void A_bad_command_line_is_refused_with_the_reason(string reason, params string[] args)
     {
         ParseResult r = CommandLineParser.Parse(args);
@@ -75,9 +85,54 @@ public sealed class CommandLineParserTests
         Assert.StartsWith(reason, r.Error);
     }
 
+    [Theory]
+    [InlineData("slow", Lastcard.Game.Table.AnimationSpeed.Slow)]
+    [InlineData("Instant", Lastcard.Game.Table.AnimationSpeed.Instant)]
+    [InlineData("normal", Lastcard.Game.Table.AnimationSpeed.Normal)]
+    public void A_speed_is_read_by_name_in_any_case(string name, Lastcard.Game.Table.AnimationSpeed speed)
+    {
+        Assert.Equal(speed, CommandLineParser.Parse(new[] { "--local", "--speed", name }).Options!.Speed);
+    }
+
     [Fact]
     public void Help_needs_nothing_else()
     {
         Assert.True(CommandLineParser.Parse(new[] { "--headless", "--help" }).Options!.Help);
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Info)]
+    [InlineData(LogLevel.Warning, "--headless", "--seconds", "1")]
+    [InlineData(LogLevel.Warning, "--simulate", "5")]
+    [InlineData(LogLevel.Info, "--local", "--autoplay")]
+    [InlineData(LogLevel.Error, "--headless", "--seconds", "1", "--log-level", "error")]
+    [InlineData(LogLevel.Debug, "--log-level=debug")]
+    [InlineData(LogLevel.Warning, "--log-level", "warn")]
+    public void The_log_level_is_warn_for_runs_without_a_watcher_unless_asked(LogLevel expected, params string[] args)
+    {
+        Assert.Equal(expected, CommandLineParser.Parse(args).Options!.EffectiveLogLevel);
+    }
+
+    [Fact]
+    public void The_usage_lists_every_option_once_with_its_default()
+    {
+        string[] rows = CommandLineParser.Usage.Split('\n');
+        foreach (string name in CommandLineParser.OptionNames)
+        {
+            int row = Array.FindIndex(rows, r => r.StartsWith("  " + name + " ", StringComparison.Ordinal));
+            Assert.True(row >= 0, name + " is missing from the usage");
+            Assert.Single(rows, r => r.StartsWith("  " + name + " ", StringComparison.Ordinal));
+            // The default closes the option's entry, which may wrap onto the next lines.
+            string entry = string.Join(" ", rows.Skip(row).TakeWhile((r, k) => k == 0 || r.StartsWith("    ", StringComparison.Ordinal)));
+            Assert.Matches(@"\[default: [^\]]+\]$", entry);
+        }
+        Assert.Contains("Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display.", CommandLineParser.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_double_dash_is_passed_over_and_version_needs_nothing_else()
+    {
+        Assert.Equal(new LaunchOptions { Local = true }, CommandLineParser.Parse(new[] { "--", "--local" }).Options);
+        Assert.True(CommandLineParser.Parse(new[] { "--headless", "--version" }).Options!.Version);
     }
 }

@@ -71,7 +71,7 @@ internal sealed partial class EndToEndClient : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { exe, "--headless", "--online", "--stake", stake.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "--games", "1", "--profile", profile, "--server", server.ToString() })
+        foreach (string arg in new[] { exe, "--headless", "--online", "--stake", stake.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "--games", "1", "--profile", profile, "--server", server.ToString(), "--log-level", "info" })
         {
             info.ArgumentList.Add(arg);
         }

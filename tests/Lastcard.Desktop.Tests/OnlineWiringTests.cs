@@ -38,15 +38,15 @@ public sealed class OnlineWiringTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ws://127.0.0.1:8080/socket", true)]
-    [InlineData("ws://localhost:8080/socket", true)]
-    [InlineData("ws://127.0.0.1:8081/socket", false)]
-    [InlineData("wss://127.0.0.1:8080/socket", false)]
-    [InlineData("ws://example.org:8080/socket", false)]
-    [InlineData("ws://127.0.0.1:8080/other", false)]
-    public void Only_the_local_default_address_gets_the_built_in_server(string endpoint, bool local)
+    [InlineData("ws://127.0.0.1:8080/socket", null, null)]
+    [InlineData(null, "ws://localhost:8080/socket", null)]
+    [InlineData(null, null, "ws://127.0.0.1:8080/socket")]
+    public void A_configured_server_is_used_as_given_even_at_the_built_in_default_address(string? cli, string? env, string? file)
     {
-        Assert.Equal(local, EmbeddedServer.IsLocalDefault(endpoint));
+        string? configured = OnlineWiring.ResolveConfiguredEndpoint(new LaunchOptions { Server = cli }, new AppSettings(string.Empty, file),
+            name => name == OnlineWiring.ServerVariable ? env : null);
+        Assert.Equal(new Uri(cli ?? env ?? file!), new Uri(configured!));
+        Assert.Null(OnlineWiring.ResolveConfiguredEndpoint(new LaunchOptions(), new AppSettings(string.Empty, " "), _ => "http://not-a-socket"));
     }
 
     [Theory]

@@ -16,10 +16,11 @@ public class CrashRecoveryTests
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "server.db");
         string key = TestServer.NewKey();
-        using var process = StartServerProcess(db, key);
+        var (server, socket) = await ServerProcess.StartListeningAsync(db, key, "--computer-fill-after", "off");
+        using var _ = server;
+        var process = server.Process;
         try
         {
-            Uri socket = await ReadSocketUrlAsync(process);
             var stats = new Lastcard.LoadBot.BotStats();
             var a = new Lastcard.LoadBot.BotClient(socket, "crash-a", key, stats) { AutoPlay = false };
             var b = new Lastcard.LoadBot.BotClient(socket, "crash-b", key, stats) { AutoPlay = false };
@@ -67,7 +68,7 @@ public class CrashRecoveryTests
         }
     }
 
-    private static Process StartServerProcess(string db, string key)
+    internal static Process StartServerProcess(string db, string key)
     {
         string dll = typeof(GameServerHost).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -85,7 +86,7 @@ public class CrashRecoveryTests
         return Process.Start(psi)!;
     }
 
-    private static async Task<Uri> ReadSocketUrlAsync(Process process)
+    internal static async Task<Uri> ReadSocketUrlAsync(Process process)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         while (true)

@@ -41,8 +41,12 @@ internal sealed class TestServer : IAsyncDisposable
         ImpatienceAfter = TimeSpan.FromSeconds(60),
         UrgentImpatienceAfter = TimeSpan.FromSeconds(61),
         TurnTimeLimit = TimeSpan.FromSeconds(62),
+        // Short, so a dropped player's seat is forfeit soon after the drop unless it rejoins.
+        RejoinGracePeriod = TimeSpan.FromMilliseconds(500),
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         Seed = 7,
+        // Every test bot is a new device from loopback; the limit has its own tests.
+        MaxNewAccountsPerHour = 0,
     };
 
     public static async Task<TestServer> StartAsync(Func<ServerOptions, ServerOptions>? adjust = null, string? dir = null, string? key = null)

@@ -137,6 +137,7 @@ public class WholeGameTests
         ImpatienceAfter = impatience ?? o.ImpatienceAfter,
         UrgentImpatienceAfter = impatience * 2 ?? o.UrgentImpatienceAfter,
         TurnTimeLimit = impatience * 3 ?? o.TurnTimeLimit,
+        RejoinGracePeriod = o.RejoinGracePeriod,
         MinimumLogLevel = o.MinimumLogLevel,
         Seed = o.Seed,
     };

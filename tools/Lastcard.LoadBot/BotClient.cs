@@ -4,6 +4,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Core.Hashing;
 using Lastcard.Core.Protocol;
 
@@ -32,11 +33,15 @@ public sealed class BotClient : IAsyncDisposable
     private bool waitingTurnDraws;
     private bool tookThisTurn;
     private bool readySent;
+    private int resumeStates;
+    private bool deferredMove;
     private long moveSentAt;
     private Task? receiving;
+    private Timer? pinger;
     private TaskCompletionSource<bool> gameOver = NewTcs();
     private readonly TaskCompletionSource<bool> loggedIn = NewTcs();
     private readonly TaskCompletionSource<bool> closed = NewTcs();
+    private readonly TaskCompletionSource<bool> noGame = NewTcs();
 
     public BotClient(Uri url, string deviceId, string key, BotStats stats)
     {
@@ -54,8 +59,20 @@ public sealed class BotClient : IAsyncDisposable
     /// <summary>Play automatically when it is this bot's turn.</summary>
     public bool AutoPlay { get; init; } = true;
 
+    /// <summary>Sends "resumeGame" as soon as the login is confirmed, as a client that rejoins after a drop does.</summary>
+    public bool ResumeAfterLogin { get; init; }
+
+    /// <summary>Leaves "promptColorSwitch" unanswered (a player who is still choosing a suit).</summary>
+    public bool IgnoreColorPrompt { get; init; }
+
+    /// <summary>Completes when the server answered "resumeGame" with "noGame".</summary>
+    public Task NoGame => noGame.Task;
+
     /// <summary>Mean pause before each move, like a person thinking (drawn from half to one and a half times this).</summary>
     public TimeSpan ThinkTime { get; init; } = TimeSpan.Zero;
+
+    /// <summary>How often a logged-in bot says "ping", like the game client, so the server does not drop it as silent; zero never pings.</summary>
+    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Every received action, in order (for tests).</summary>
     public List<string> Received { get; } = new();
@@ -109,7 +126,13 @@ public sealed class BotClient : IAsyncDisposable
     {
         await ConnectAsync(ct).ConfigureAwait(false);
         await SendAsync(ProtocolActions.Login).ConfigureAwait(false);
-        return await loggedIn.Task.WaitAsync(ct).ConfigureAwait(false);
+        bool confirmed = await loggedIn.Task.WaitAsync(ct).ConfigureAwait(false);
+        if (confirmed && PingInterval > TimeSpan.Zero)
+        {
+            pinger = new Timer(_ => _ = SendAsync(ProtocolActions.Ping, ("timestamp", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture))),
+                null, PingInterval, PingInterval);
+        }
+        return confirmed;
     }
 
     public Task SearchAsync(long stake)
@@ -232,7 +255,17 @@ public sealed class BotClient : IAsyncDisposable
             switch (action)
             {
                 case ProtocolActions.LoginResponse:
-                    loggedIn.TrySetResult(p.GetProperty("confirm").GetBoolean());
+                    {
+                        bool confirmed = p.GetProperty("confirm").GetBoolean();
+                        if (confirmed && ResumeAfterLogin)
+                        {
+                            follow.Add((ProtocolActions.ResumeGame, []));
+                        }
+                        loggedIn.TrySetResult(confirmed);
+                    }
+                    break;
+                case ProtocolActions.NoGame:
+                    noGame.TrySetResult(true);
                     break;
                 case ProtocolActions.UserDataResponse:
                     Credits = long.Parse(p.GetProperty("credits").GetString()!, CultureInfo.InvariantCulture);
@@ -245,6 +278,12 @@ public sealed class BotClient : IAsyncDisposable
                     }
                     break;
                 case ProtocolActions.StartGame:
+                    if (ResumeAfterLogin && myIndex == -1)
+                    {
+                        // A resumed game: the turn in the answer may still want a suit (the prompt follows it),
+                        // so the first move waits for the reply to this bot's own state request.
+                        resumeStates = 2;
+                    }
                     myIndex = p.GetProperty("playerIndex").GetInt32();
                     hand.Clear();
                     opponents.Clear();
@@ -261,6 +300,11 @@ public sealed class BotClient : IAsyncDisposable
                         opponents[o.GetProperty("index").GetInt32()] = o.GetProperty("cardCount").GetInt32();
                     }
                     top = ReadCards(p.GetProperty("putAwayCards")).LastOrDefault()?.name;
+                    if (resumeStates > 0 && --resumeStates == 0 && deferredMove)
+                    {
+                        deferredMove = false;
+                        Move(follow);
+                    }
                     break;
                 case ProtocolActions.ChangeTurn:
                     OnChangeTurn(p.GetProperty("turnPlayer").GetInt32(), p.GetProperty("state").GetString()!, follow);
@@ -305,7 +349,11 @@ public sealed class BotClient : IAsyncDisposable
                     }
                     break;
                 case ProtocolActions.PromptColorSwitch:
-                    follow.Add((ProtocolActions.SetColor, [("color", MostHeldSuit())]));
+                    deferredMove = false;
+                    if (!IgnoreColorPrompt)
+                    {
+                        follow.Add((ProtocolActions.SetColor, [("color", MostHeldSuit())]));
+                    }
                     break;
                 case ProtocolActions.ColorChanged:
                     wish = p.GetProperty("colorChanged").GetString();
@@ -348,6 +396,11 @@ public sealed class BotClient : IAsyncDisposable
         if (pendingForcedDraws > 0)
         {
             waitingTurnDraws = true;
+            return;
+        }
+        if (resumeStates > 0)
+        {
+            deferredMove = true;
             return;
         }
         Move(follow);
@@ -404,10 +457,10 @@ public sealed class BotClient : IAsyncDisposable
     }
 
     private Card? Playable()
-        => top is null ? null : hand.FirstOrDefault(c => MatchRule.Check(top, c.name, wish) != CardTypes.NotPlayable);
+        => top is null || ComputerPolicy.FirstPlayable(hand, top, wish) is not (>= 0 and var i) ? null : hand[i];
 
     private string MostHeldSuit()
-        => hand.GroupBy(c => CardNames.SuitOf(c.name)).OrderByDescending(g => g.Count()).Select(g => g.Key).FirstOrDefault() ?? "HE";
+        => ComputerPolicy.ChooseSuit(top is null ? hand.Select(c => c.name) : hand.Select(c => c.name).Append(top)); // the laid wish card counts
 
     private void RecordLatency()
     {
@@ -440,6 +493,10 @@ public sealed class BotClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (pinger != null)
+        {
+            await pinger.DisposeAsync().ConfigureAwait(false);
+        }
         await CloseAsync().ConfigureAwait(false);
         socket.Dispose();
         if (receiving != null)

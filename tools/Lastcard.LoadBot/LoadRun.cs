@@ -54,6 +54,10 @@ public static class LoadRun
                 FirstTurnGrace = TimeSpan.FromSeconds(10),
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
                 Seed = 1,
+                // Every bot comes from this machine and is new: the per-address limits meant for the public would stop the run.
+                MaxNewAccountsPerHour = 0,
+                MaxConnectionsPerAddress = 0,
+                MaxPendingConnections = 0,
             });
             url = server.SocketUrl;
         }

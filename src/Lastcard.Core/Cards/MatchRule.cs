@@ -1,8 +1,10 @@
+using Lastcard.Core.Rules;
+
 namespace Lastcard.Core.Cards;
 
 /// <summary>
-/// The matching rule of the game, shared by the local engine and the server:
-/// a card follows the top card by suit or rank; while a suit is wished, only that suit counts.
+/// The matching rule by card names, for engines that hold their cards by name: a card follows the top card by
+/// suit or rank; while a suit is wished, only that suit counts. The rule itself is <see cref="GameRules.Check"/>.
 /// </summary>
 public static class MatchRule
 {
@@ -14,17 +16,6 @@ public static class MatchRule
     {
         ArgumentNullException.ThrowIfNull(top);
         ArgumentNullException.ThrowIfNull(candidate);
-        if (wish != null)
-        {
-            if (CardNames.SuitOf(candidate) != wish)
-            {
-                return CardTypes.NotPlayable;
-            }
-        }
-        else if (CardNames.SuitOf(candidate) != CardNames.SuitOf(top) && CardNames.RankOf(candidate) != CardNames.RankOf(top))
-        {
-            return CardTypes.NotPlayable;
-        }
-        return CardTypes.Of(candidate);
+        return GameRules.Check(CardFaces.NumberOf(top), CardFaces.NumberOf(candidate), CardFaces.SuitIndex(wish));
     }
 }

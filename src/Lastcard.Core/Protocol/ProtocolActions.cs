@@ -29,6 +29,12 @@ public static class ProtocolActions
     public const string SetColor = "setColor";
     /// <summary>Leaves the lobby or game.</summary>
     public const string Cancel = "cancel";
+    /// <summary>
+    /// After a login on a new connection: asks for the seat the device held when its last connection dropped.
+    /// Answered by <see cref="StartGame"/>, <see cref="UpdateState"/>, <see cref="ChangeTurn"/> (and a pending
+    /// <see cref="PromptColorSwitch"/>), or by <see cref="NoGame"/>. A client that never sends it is never sent either answer.
+    /// </summary>
+    public const string ResumeGame = "resumeGame";
 
     // Server to client.
 
@@ -73,4 +79,6 @@ public static class ProtocolActions
     /// it exists so that a refused search is not met with silence.
     /// </summary>
     public const string SearchRefused = "searchRefused";
+    /// <summary>Answer to <see cref="ResumeGame"/>: the device holds no seat (never had one, forfeited, or the game is over).</summary>
+    public const string NoGame = "noGame";
 }

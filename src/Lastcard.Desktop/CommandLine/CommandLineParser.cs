@@ -1,5 +1,11 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Text;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Lastcard.Game.Online;
 using Lastcard.Platform.Localization;
+using Lastcard.Platform.Logging;
 
 namespace Lastcard.Desktop.CommandLine;
 
@@ -7,192 +13,86 @@ namespace Lastcard.Desktop.CommandLine;
 /// Reads the executable's command line. Options take the form "--name" or "--name value" ("--name=value" works
 /// too); anything else, an unknown name or a bad value is an error that names the offending argument.
 /// </summary>
+/// <remarks>
+/// Each option is one entry of <see cref="Options"/>: its name, the value's placeholder, the help text, what it
+/// is when left out, how its text is read and which field of <see cref="LaunchOptions"/> it sets. Adding an
+/// option is adding a property to <see cref="LaunchOptions"/> and one entry there.
+/// </remarks>
 public static class CommandLineParser
 {
-    /// <summary>How to call the program.</summary>
-    public const string Usage = """
-        Usage: Lastcard [options]
-
-          --headless            run without a window, as fast as possible (needs --seconds or --games)
-          --seconds S           end after S seconds of app time
-          --profile NAME        use the profile store NAME (letters, digits, - and _; default "default")
-          --seed S              seed every random choice (reproducible runs)
-          --lang LANGUAGE       replace the device language, e.g. English or German
-          --screenshot PATH     window: save the last frame as a PNG picture
-          --frame-stats         print frame-time percentiles at the end
-          --simulate N          play N rule-engine games against a recording table, print the
-                                summary line and end (1 when a game stalled); needs no window
-          --local               start straight in a local game
-          --autoplay            the local player plays by itself (local games follow one another)
-          --games N             with --autoplay: end after N games and print the summary line
-          --online              start straight in an online game (with --stake)
-          --stake N             stake of the online game (default 10)
-          --server URL          the game server, ws:// or wss:// (default: the built-in one)
-          --help                print this text
-
-        Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display.
-        """;
-
     private const int MaxProfileLength = 64;
+
+    private const string ExitCodes = "Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display.";
+
+    private static readonly OptionSpec[] Options =
+    {
+        Flag("--headless", "run without a window, as fast as possible (needs --seconds or --games)", (o, v) => o with { Headless = v }),
+        Value<double?>("--seconds", "S", "end after S seconds of app time", "until the app quits",
+            PositiveNumber, "a positive number", (o, v) => o with { Seconds = v }),
+        Value<string>("--profile", "NAME", "use the profile store NAME (letters, digits, - and _)", LaunchOptions.DefaultProfile,
+            ProfileName, $"a name of letters, digits, - and _ (up to {MaxProfileLength})", (o, v) => o with { Profile = v }),
+        Value<int?>("--seed", "S", "seed every random choice (reproducible runs)", "unseeded",
+            WholeNumber(int.MinValue), "a whole number", (o, v) => o with { Seed = v }),
+        Value<Language?>("--lang", "LANGUAGE", "the language of this run (the remembered one stays remembered), e.g. English or German", "the device's language",
+            LanguageName, "a language name such as English or German", (o, v) => o with { Language = v }),
+        Value<string?>("--screenshot", "PATH", "window: save the last frame as a PNG picture", "none",
+            FilePath, "a file path", (o, v) => o with { ScreenshotPath = v }),
+        Flag("--frame-stats", "print frame-time percentiles at the end", (o, v) => o with { FrameStats = v }),
+        Value<int?>("--simulate", "N", "play N rule-engine games against a recording table, print the summary line and end (1 when a game stalled); needs no window", "off",
+            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Simulate = v }),
+        Flag("--local", "start straight in a local game", (o, v) => o with { Local = v }),
+        Flag("--autoplay", "the local player plays by itself (local games follow one another)", (o, v) => o with { Autoplay = v }),
+        Value<int?>("--games", "N", "with --autoplay: end after N games and print the summary line", "no limit",
+            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Games = v }),
+        Flag("--online", "start straight in an online game (with --stake)", (o, v) => o with { Online = v }),
+        Value<int?>("--stake", "N", "stake of the online game", "10",
+            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Stake = v }),
+        Value<string?>("--server", "URL", "the game server, ws:// or wss://", "LASTCARD_SERVER, else the settings file, else the built-in one",
+            SocketUrl, "a ws:// or wss:// address", (o, v) => o with { Server = v }),
+        Value<LogLevel?>("--log-level", "LEVEL", "error, warn, info or debug: the lowest level of log line written to standard error",
+            "warn with --headless or --simulate, else info", LevelName, "one of error, warn, info, debug", (o, v) => o with { LogLevel = v }),
+        Value<Lastcard.Game.Table.AnimationSpeed?>("--speed", "SPEED", "table animation speed for this run: slow, normal, fast or instant",
+            "the profile's setting; normal without a window", SpeedName, "slow, normal, fast or instant", (o, v) => o with { Speed = v }),
+        Flag("--version", "print the version", (o, v) => o with { Version = v }),
+    };
+
+    private static readonly RootCommand Command = BuildCommand();
+
+    /// <summary>The names of every option, in the order of the usage text.</summary>
+    public static IReadOnlyList<string> OptionNames { get; } = Options.Select(o => o.Option.Name).Append("--help").ToArray();
+
+    /// <summary>How to call the program: every option with its default, and the exit codes.</summary>
+    public static string Usage { get; } = RenderUsage();
 
     /// <summary>Reads <paramref name="args"/>.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new LaunchOptions();
-        for (int i = 0; i < args.Count; i++)
+        // "--" separates nothing here (there are no positional arguments); it used to be skipped, so it still is.
+        string[] tokens = args.Select(a => a ?? string.Empty).Where(a => a != "--").ToArray();
+        System.CommandLine.ParseResult result = Command.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (FirstError(result) is { } error)
         {
-            string arg = args[i] ?? string.Empty;
-            if (arg == "--")
-            {
-                continue;
-            }
-            if (!arg.StartsWith("--", StringComparison.Ordinal) && arg is not "-h")
-            {
-                return Fail($"unexpected argument '{arg}'");
-            }
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (eq > 0)
-            {
-                name = arg.Substring(0, eq);
-                inline = arg.Substring(eq + 1);
-            }
-            string? error = null;
-            string Value()
-            {
-                if (inline != null)
-                {
-                    return inline;
-                }
-                if (i + 1 < args.Count && !(args[i + 1] ?? string.Empty).StartsWith("--", StringComparison.Ordinal))
-                {
-                    return args[++i] ?? string.Empty;
-                }
-                error = $"{name} needs a value";
-                return string.Empty;
-            }
-            bool Flag()
-            {
-                if (inline != null)
-                {
-                    error = $"{name} takes no value";
-                }
-                return true;
-            }
-            switch (name)
-            {
-                case "--help":
-                case "-h":
-                    o = o with { Help = Flag() };
-                    break;
-                case "--headless":
-                    o = o with { Headless = Flag() };
-                    break;
-                case "--frame-stats":
-                    o = o with { FrameStats = Flag() };
-                    break;
-                case "--local":
-                    o = o with { Local = Flag() };
-                    break;
-                case "--autoplay":
-                    o = o with { Autoplay = Flag() };
-                    break;
-                case "--online":
-                    o = o with { Online = Flag() };
-                    break;
-                case "--seconds":
-                {
-                    string v = Value();
-                    if (error == null && !(double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0))
-                    {
-                        error = $"--seconds needs a positive number, not '{v}'";
-                    }
-                    else if (error == null)
-                    {
-                        o = o with { Seconds = double.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture) };
-                    }
-                    break;
-                }
-                case "--profile":
-                {
-                    string v = Value();
-                    if (error == null && !IsProfileName(v))
-                    {
-                        error = $"--profile needs a name of letters, digits, - and _ (up to {MaxProfileLength}), not '{v}'";
-                    }
-                    else if (error == null)
-                    {
-                        o = o with { Profile = v };
-                    }
-                    break;
-                }
-                case "--seed":
-                    o = o with { Seed = Int(name, Value(), int.MinValue, ref error) };
-                    break;
-                case "--simulate":
-                    o = o with { Simulate = Int(name, Value(), 1, ref error) };
-                    break;
-                case "--games":
-                    o = o with { Games = Int(name, Value(), 1, ref error) };
-                    break;
-                case "--stake":
-                    o = o with { Stake = Int(name, Value(), 1, ref error) };
-                    break;
-                case "--lang":
-                {
-                    string v = Value();
-                    if (error == null && !(Enum.TryParse(v, ignoreCase: true, out Language lang) && v.All(char.IsAsciiLetter) && lang != Language.Unknown))
-                    {
-                        error = $"--lang needs a language name such as English or German, not '{v}'";
-                    }
-                    else if (error == null)
-                    {
-                        o = o with { Language = Enum.Parse<Language>(v, ignoreCase: true) };
-                    }
-                    break;
-                }
-                case "--screenshot":
-                {
-                    string v = Value();
-                    if (error == null && string.IsNullOrWhiteSpace(v))
-                    {
-                        error = "--screenshot needs a file path";
-                    }
-                    else if (error == null)
-                    {
-                        o = o with { ScreenshotPath = v };
-                    }
-                    break;
-                }
-                case "--server":
-                {
-                    string v = Value();
-                    if (error == null && !IsSocketUrl(v))
-                    {
-                        error = $"--server needs a ws:// or wss:// address, not '{v}'";
-                    }
-                    else if (error == null)
-                    {
-                        o = o with { Server = v };
-                    }
-                    break;
-                }
-                default:
-                    return Fail($"unknown option '{name}'");
-            }
-            if (error != null)
-            {
-                return Fail(error);
-            }
+            return Fail(error);
         }
-        if (!o.Help && Inconsistent(o) is { } conflict)
+        var o = new LaunchOptions
+        {
+            Help = result.GetResult(Command.Options.OfType<HelpOption>().Single()) is { Implicit: false },
+        };
+        foreach (OptionSpec spec in Options)
+        {
+            o = spec.Apply(o, result);
+        }
+        if (!o.Help && !o.Version && Inconsistent(o) is { } conflict)
         {
             return Fail(conflict);
         }
         return new ParseResult(o, null);
     }
+
+    /// <summary>True for a usable profile name.</summary>
+    public static bool IsProfileName(string name) =>
+        name.Length is > 0 and <= MaxProfileLength && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     // Options that make no sense together, or a run that nothing would end.
     private static string? Inconsistent(LaunchOptions o)
@@ -216,27 +116,198 @@ public static class CommandLineParser
         return null;
     }
 
-    /// <summary>True for a usable profile name.</summary>
-    public static bool IsProfileName(string name) =>
-        name.Length is > 0 and <= MaxProfileLength && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
-
-    /// <summary>True for an absolute ws:// or wss:// address.</summary>
-    public static bool IsSocketUrl(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == "ws" || uri.Scheme == "wss") && !string.IsNullOrEmpty(uri.Host);
-
-    private static int? Int(string name, string value, int min, ref string? error)
+    // Our own wording first: a value refused by an option names the option; a stray word is named as such.
+    private static string? FirstError(System.CommandLine.ParseResult result)
     {
-        if (error != null)
+        foreach (ParseError e in result.Errors)
         {
-            return null;
+            if (e.SymbolResult is ArgumentResult or OptionResult)
+            {
+                return e.Message;
+            }
         }
-        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min)
+        if (result.UnmatchedTokens.Count > 0)
         {
-            return n;
+            string token = result.UnmatchedTokens[0];
+            // A word straight after a switch ("--headless=yes", "--headless yes") was meant as its value.
+            int at = result.Tokens.ToList().FindIndex(t => t.Value == token && t.Type == TokenType.Argument);
+            if (at > 0 && result.Tokens[at - 1] is { Type: TokenType.Option } before
+                && Options.FirstOrDefault(o => o.Option.Name == before.Value)?.Option is Option<bool> flag)
+            {
+                return $"{flag.Name} takes no value";
+            }
+            return token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
         }
-        error = min == int.MinValue ? $"{name} needs a whole number, not '{value}'" : $"{name} needs a whole number of at least {min}, not '{value}'";
-        return null;
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    private static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("Lastcard, a shedding card game.");
+        root.Directives.Clear();
+        // The library's version option refuses company; ours is an ordinary switch.
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        foreach (OptionSpec spec in Options)
+        {
+            root.Options.Add(spec.Option);
+        }
+        return root;
+    }
+
+    // The library's help layout is not open to change (it cannot show a default that is not a value, such as
+    // "until the app quits"), so the usage is laid out from the same table the parser is built from.
+    private static string RenderUsage()
+    {
+        const int width = 110;
+        int column = Options.Max(o => o.FirstColumn.Length) + 4;
+        var text = new StringBuilder();
+        text.Append("Usage: Lastcard [options]\n\n");
+        foreach ((string first, string description, string defaultText) in Options.Select(o => (o.FirstColumn, o.Option.Description ?? string.Empty, o.DefaultText))
+            .Append(("--help", "print this text", "off")))
+        {
+            string line = "  " + first.PadRight(column - 2);
+            foreach (string word in $"{description} [default: {defaultText}]".Split(' '))
+            {
+                if (line.Length + 1 + word.Length > width && line.Length > column)
+                {
+                    text.Append(line.TrimEnd()).Append('\n');
+                    line = new string(' ', column);
+                }
+                line += line.Length > column ? " " + word : word;
+            }
+            text.Append(line.TrimEnd()).Append('\n');
+        }
+        text.Append('\n').Append(ExitCodes);
+        return text.ToString();
     }
 
     private static ParseResult Fail(string error) => new(null, error);
+
+    // ---- option kinds ----
+
+    private delegate bool Reader<T>(string text, out T value);
+
+    private static OptionSpec Flag(string name, string description, Func<LaunchOptions, bool, LaunchOptions> apply)
+    {
+        var option = new Option<bool>(name)
+        {
+            Description = description,
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count > 0)
+                {
+                    r.AddError($"{name} takes no value");
+                }
+                return true;
+            },
+        };
+        return new OptionSpec<bool>(option, name, "off", apply);
+    }
+
+    private static OptionSpec Value<T>(string name, string valueName, string description, string defaultText, Reader<T> read, string needs, Func<LaunchOptions, T, LaunchOptions> apply)
+    {
+        var option = new Option<T>(name)
+        {
+            Description = description,
+            HelpName = valueName,
+            // Zero values reach the reader, so a missing value is reported in our words.
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0)
+                {
+                    r.AddError($"{name} needs a value");
+                    return default;
+                }
+                string text = r.Tokens[0].Value;
+                if (!read(text, out T value))
+                {
+                    r.AddError($"{name} needs {needs}, not '{text}'");
+                    return default;
+                }
+                return value;
+            },
+        };
+        return new OptionSpec<T>(option, $"{name} {valueName}", defaultText, apply);
+    }
+
+    private static bool PositiveNumber(string text, out double? value)
+    {
+        bool ok = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0;
+        value = ok ? s : null;
+        return ok;
+    }
+
+    private static Reader<int?> WholeNumber(int min) => (string text, out int? value) =>
+    {
+        bool ok = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min;
+        value = ok ? n : null;
+        return ok;
+    };
+
+    private static bool ProfileName(string text, out string value)
+    {
+        value = text;
+        return IsProfileName(text);
+    }
+
+    private static bool LanguageName(string text, out Language? value)
+    {
+        bool ok = text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out Language lang) && lang != Platform.Localization.Language.Unknown;
+        value = ok ? Enum.Parse<Language>(text, ignoreCase: true) : null;
+        return ok;
+    }
+
+    private static bool FilePath(string text, out string? value)
+    {
+        value = text;
+        return !string.IsNullOrWhiteSpace(text);
+    }
+
+    private static bool SocketUrl(string text, out string? value)
+    {
+        value = text;
+        return wsc.isUsableEndpoint(text);
+    }
+
+    private static bool SpeedName(string text, out Lastcard.Game.Table.AnimationSpeed? value)
+    {
+        bool ok = Lastcard.Game.Table.TableSpeed.tryParse(text, out Lastcard.Game.Table.AnimationSpeed speed);
+        value = ok ? speed : null;
+        return ok;
+    }
+
+    private static bool LevelName(string text, out LogLevel? value)
+    {
+        value = text switch
+        {
+            "error" => LogLevel.Error,
+            "warn" => LogLevel.Warning,
+            "info" => LogLevel.Info,
+            "debug" => LogLevel.Debug,
+            _ => null,
+        };
+        return value != null;
+    }
+
+    private abstract class OptionSpec(string firstColumn, string defaultText)
+    {
+        public string FirstColumn { get; } = firstColumn;
+
+        public string DefaultText { get; } = defaultText;
+
+        public abstract Option Option { get; }
+
+        public abstract LaunchOptions Apply(LaunchOptions options, System.CommandLine.ParseResult result);
+    }
+
+    private sealed class OptionSpec<T>(Option<T> option, string firstColumn, string defaultText, Func<LaunchOptions, T, LaunchOptions> apply)
+        : OptionSpec(firstColumn, defaultText)
+    {
+        public override Option Option => option;
+
+        public override LaunchOptions Apply(LaunchOptions options, System.CommandLine.ParseResult result) =>
+            result.GetResult(option) is { Implicit: false } ? apply(options, result.GetValue(option)!) : options;
+    }
 }

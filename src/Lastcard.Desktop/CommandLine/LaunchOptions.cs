@@ -1,4 +1,5 @@
 using Lastcard.Platform.Localization;
+using Lastcard.Platform.Logging;
 
 namespace Lastcard.Desktop.CommandLine;
 
@@ -10,6 +11,9 @@ public sealed record LaunchOptions
 
     /// <summary>Print the usage and end.</summary>
     public bool Help { get; init; }
+
+    /// <summary>Print the version and end.</summary>
+    public bool Version { get; init; }
 
     /// <summary>Run the app loop without a window, as fast as the machine allows.</summary>
     public bool Headless { get; init; }
@@ -23,7 +27,7 @@ public sealed record LaunchOptions
     /// <summary>Seed of every random choice, or null for an unseeded run.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Replaces the device's language (a language remembered in the profile still wins).</summary>
+    /// <summary>The language of this run: it wins over the device's and over the one remembered in the profile.</summary>
     public Language? Language { get; init; }
 
     /// <summary>Window only: save a picture of the last frame here.</summary>
@@ -44,12 +48,24 @@ public sealed record LaunchOptions
     /// <summary>With <see cref="Autoplay"/>: games to play before printing the summary line and ending.</summary>
     public int? Games { get; init; }
 
-    /// <summary>Reserved: start straight in an online game.</summary>
+    /// <summary>Start straight in an online game.</summary>
     public bool Online { get; init; }
 
-    /// <summary>Reserved: the stake of the online game.</summary>
+    /// <summary>The stake of the online game, or null for the smallest.</summary>
     public int? Stake { get; init; }
 
-    /// <summary>Reserved: the game server's WebSocket address.</summary>
+    /// <summary>The game server's WebSocket address, or null for the environment, the settings file or the built-in one.</summary>
     public string? Server { get; init; }
+
+    /// <summary>The table's animation speed for this run; null: the profile's (windowed) or normal (headless).</summary>
+    public Lastcard.Game.Table.AnimationSpeed? Speed { get; init; }
+
+    /// <summary>The lowest level of log line written, or null for <see cref="EffectiveLogLevel"/>'s default.</summary>
+    public LogLevel? LogLevel { get; init; }
+
+    /// <summary>
+    /// The lowest level written: the one asked for, else warnings for runs nobody watches line by line (headless
+    /// and simulated ones), else information.
+    /// </summary>
+    public LogLevel EffectiveLogLevel => LogLevel ?? (Headless || Simulate != null ? Platform.Logging.LogLevel.Warning : Platform.Logging.LogLevel.Info);
 }

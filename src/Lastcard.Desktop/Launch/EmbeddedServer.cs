@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Lastcard.Platform.Logging;
 using Lastcard.Server.Hosting;
@@ -6,37 +7,48 @@ using Microsoft.Extensions.Logging;
 namespace Lastcard.Desktop.Launch;
 
 /// <summary>
-/// The game server the desktop app runs inside itself when it is set to the local default address and
-/// nothing answers there, so online play works with no set-up (computer players fill a lobby that waited
-/// too long). It starts off the main loop and stops when the app quits or the process ends.
+/// The game server the desktop app runs inside itself when no server is configured, so online play works with
+/// no set-up (computer players fill a lobby that waited too long). It is this user's own: a server already
+/// running is used only when it answers with the instance id recorded in the user's data folder
+/// (<see cref="BuiltInServerInstance"/>); otherwise a new one starts, on the preferred port when that is free,
+/// else on any free loopback port. It starts off the main loop; the app's shutdown stops it after the client has
+/// closed its connection (<see cref="OnlineWiring.Shutdown"/>).
 /// </summary>
 public sealed class EmbeddedServer
 {
-    /// <summary>The local default host.</summary>
+    /// <summary>The loopback host it listens on.</summary>
     public const string Host = "127.0.0.1";
 
-    /// <summary>The local default port.</summary>
-    public const int Port = 8080;
+    /// <summary>The port tried first.</summary>
+    public const int PreferredPort = 8080;
 
-    /// <summary>How long to wait for an answer at the default address before deciding nothing runs there.</summary>
+    /// <summary>How long to wait for a recorded server's answer before deciding it is not there.</summary>
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
 
     /// <summary>How long quitting waits for the server to stop.</summary>
     public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly ServerOptions _options;
+    private readonly string _dataDirectory;
+    private readonly string _apiKey;
+    private readonly int _preferredPort;
     private readonly object _gate = new();
     private RunningGameServer? _server;
+    private BuiltInServerInstance? _instance;
     private bool _stopped;
 
-    private EmbeddedServer(ServerOptions options)
+    private EmbeddedServer(string dataDirectory, string apiKey, int preferredPort)
     {
-        _options = options;
+        _dataDirectory = dataDirectory;
+        _apiKey = apiKey;
+        _preferredPort = preferredPort;
         Ready = Task.Run(StartAsync);
     }
 
-    /// <summary>Completes once the server is listening, or it is known that another one answers, or starting failed.</summary>
-    public Task Ready { get; }
+    /// <summary>
+    /// Completes with the address to connect to (this user's server, found or started), or null when none could be
+    /// started.
+    /// </summary>
+    public Task<Uri?> Ready { get; }
 
     /// <summary>True while this process's own server is listening.</summary>
     public bool IsRunning
@@ -62,47 +74,24 @@ public sealed class EmbeddedServer
         return Path.Combine(baseDir, "lastcard");
     }
 
-    /// <summary>True when <paramref name="endpoint"/> is the local default (ws, loopback, port 8080, "/socket").</summary>
-    public static bool IsLocalDefault(string endpoint)
-    {
-        return Uri.TryCreate(endpoint, UriKind.Absolute, out Uri? uri)
-            && uri.Scheme == "ws"
-            && uri.Host is Host or "localhost"
-            && uri.Port == Port
-            && uri.AbsolutePath == "/socket";
-    }
-
     /// <summary>
-    /// Starts, in the background, a server on the local default address with its database in
-    /// <paramref name="dataDirectory"/> and the key <paramref name="apiKey"/>, unless something already answers there.
+    /// Finds this user's running built-in server or starts one, in the background, with its database and instance
+    /// record in <paramref name="dataDirectory"/> and the key <paramref name="apiKey"/>; a new one tries
+    /// <paramref name="preferredPort"/> first (0: any free port).
     /// </summary>
-    public static EmbeddedServer Begin(string dataDirectory, string apiKey)
+    public static EmbeddedServer Begin(string dataDirectory, string apiKey, int preferredPort = PreferredPort)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentException.ThrowIfNullOrEmpty(apiKey);
-        var options = new ServerOptions
-        {
-            Url = $"http://{Host}:{Port}",
-            DatabasePath = Path.Combine(dataDirectory, "server.db"),
-            ApiKey = apiKey,
-            ComputerFillAfter = TimeSpan.FromSeconds(15),
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
-            ConfigureLogging = logging =>
-            {
-                // Standard output is the program's own; the server's lines join the app's log.
-                logging.ClearProviders();
-                logging.AddProvider(new ServerLogBridge());
-            },
-        };
-        var server = new EmbeddedServer(options);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
-        return server;
+        ArgumentOutOfRangeException.ThrowIfNegative(preferredPort);
+        return new EmbeddedServer(dataDirectory, apiKey, preferredPort);
     }
 
     /// <summary>Stops the server (waiting up to <see cref="StopTimeout"/>); the games still running are refunded.</summary>
     public void Stop()
     {
         RunningGameServer? server;
+        BuiltInServerInstance? instance;
         lock (_gate)
         {
             if (_stopped)
@@ -111,11 +100,13 @@ public sealed class EmbeddedServer
             }
             _stopped = true;
             server = _server;
+            instance = _instance;
         }
         if (server == null)
         {
             return;
         }
+        instance?.Forget(_dataDirectory);
         try
         {
             if (!server.StopAsync().Wait(StopTimeout))
@@ -131,49 +122,93 @@ public sealed class EmbeddedServer
         }
     }
 
-    private async Task StartAsync()
+    private async Task<Uri?> StartAsync()
     {
-        if (await AnswersAsync().ConfigureAwait(false))
+        BuiltInServerInstance? known = BuiltInServerInstance.Read(_dataDirectory);
+        if (known != null && await known.AnswersAsync(ProbeTimeout).ConfigureAwait(false))
         {
-            Log.Info($"A game server answers at {Host}:{Port}; the built-in one stays off.");
-            return;
+            Log.Info($"Using the built-in game server already running on port {known.Port}.");
+            return known.SocketUrl;
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_options.DatabasePath)!);
-            RunningGameServer server = await GameServerHost.StartAsync(_options).ConfigureAwait(false);
+            ServerKeyFile.CreatePrivateDirectory(_dataDirectory);
+            string id = BuiltInServerInstance.NewId();
+            int port = _preferredPort;
+            if (port != 0 && !IsFree(port))
+            {
+                // Taken by someone else's server or another program: any free port will do, the record says which.
+                Log.Info($"Port {port} is taken; the built-in game server takes a free port.");
+                port = 0;
+            }
+            RunningGameServer server;
+            try
+            {
+                server = await GameServerHost.StartAsync(Options(port, id)).ConfigureAwait(false);
+            }
+            catch (IOException) when (port != 0)
+            {
+                // Taken in the moment since the check.
+                server = await GameServerHost.StartAsync(Options(0, id)).ConfigureAwait(false);
+            }
+            var instance = new BuiltInServerInstance(id, server.Url.Port);
             bool stopNow;
             lock (_gate)
             {
                 stopNow = _stopped;
                 _server = server;
+                _instance = instance;
             }
             if (stopNow)
             {
                 await server.StopAsync().ConfigureAwait(false);
-                return;
+                return null;
             }
-            Log.Info($"Built-in game server listening on port {server.Url.Port}.");
+            instance.Write(_dataDirectory);
+            Log.Info($"Built-in game server listening on port {instance.Port}.");
+            return instance.SocketUrl;
         }
         catch (Exception ex)
         {
-            // Online play then waits for a server to appear at the address; the local game is unaffected.
+            // Online play then stays offline; the local game is unaffected.
             Log.Error($"The built-in game server could not start: {ex.GetType().Name}: {ex.Message}");
+            return null;
         }
     }
 
-    private static async Task<bool> AnswersAsync()
+    private static bool IsFree(int port)
     {
-        using var client = new TcpClient();
-        using var timeout = new CancellationTokenSource(ProbeTimeout);
+        var probe = new TcpListener(IPAddress.Loopback, port) { ExclusiveAddressUse = true };
         try
         {
-            await client.ConnectAsync(Host, Port, timeout.Token).ConfigureAwait(false);
+            probe.Start();
             return true;
         }
-        catch (Exception ex) when (ex is SocketException or OperationCanceledException)
+        catch (SocketException)
         {
             return false;
         }
+        finally
+        {
+            probe.Stop();
+        }
     }
+
+    private ServerOptions Options(int port, string instanceId) => new()
+    {
+        Url = $"http://{Host}:{port}",
+        DatabasePath = Path.Combine(_dataDirectory, "server.db"),
+        ApiKey = _apiKey,
+        InstanceId = instanceId,
+        ComputerFillAfter = TimeSpan.FromSeconds(15),
+        // Every profile on this machine is a new device to the built-in server; it has no public to guard against.
+        MaxNewAccountsPerHour = 0,
+        MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
+        ConfigureLogging = logging =>
+        {
+            // Standard output is the program's own; the server's lines join the app's log.
+            logging.ClearProviders();
+            logging.AddProvider(new ServerLogBridge());
+        },
+    };
 }

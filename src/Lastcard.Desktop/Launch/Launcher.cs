@@ -51,11 +51,19 @@ public static class Launcher
             output.WriteLine(CommandLineParser.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            output.WriteLine("Lastcard " + AppVersion.Current);
+            return 0;
+        }
+        ApplyLogLevel(options.EffectiveLogLevel);
         if (options.Simulate is int games)
         {
             // The rule engine against a recording table: no window, no profile, no scenes.
             return Simulation.Run(games, options.Seed, output);
         }
+        // Runs without a window keep the table's own timings unless the command line asks for a speed.
+        Lastcard.Game.Table.TableSpeed.runSpeed = options.Speed ?? (options.Headless ? Lastcard.Game.Table.AnimationSpeed.Normal : null);
         AppSettings settings = AppSettings.Load(getEnv, AppSettings.DefaultPath(getEnv));
         if (!options.Headless)
         {
@@ -69,12 +77,29 @@ public static class Launcher
         LocalPlay? local = StartGame(app, options, settings);
         FrameStats? stats = options.FrameStats ? new FrameStats() : null;
         int code = HeadlessRunner.Run(app, options.Seconds, stats, HeadlessFrameSeconds(options));
+        if (!app.QuitRequested)
+        {
+            // The end of the time limit quits like a quit from the game, so the shutdown work runs.
+            app.Quit();
+        }
+        OnlineWiring.Shutdown();
         if (stats != null)
         {
             output.WriteLine(stats.Summary());
         }
         SaveStore(app);
         return local?.Finish(code, output) ?? code;
+    }
+
+    /// <summary>
+    /// Sets the lowest level the console log writes. A log already redirected (a test's capture) keeps every line.
+    /// </summary>
+    public static void ApplyLogLevel(LogLevel level)
+    {
+        if (Log.Sink is ConsoleLogSink console)
+        {
+            console.MinimumLevel = level;
+        }
     }
 
     /// <summary>

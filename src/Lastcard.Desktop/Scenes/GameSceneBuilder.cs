@@ -37,7 +37,8 @@ public static class GameSceneBuilder
         }
         Canvas canvas = root.FindInChildren<Canvas>()
             ?? throw new InvalidOperationException("The table's layout has no interface layer.");
-        canvas.AddChild(LoadingIndicatorController.Build());
+        // The spinner turns at the app's pace, whatever the table's speed or pause.
+        canvas.AddChild(LoadingIndicatorController.Build()).TweenClock = Lastcard.Platform.Tweening.TweenClock.RealTime;
         // Long-lived nodes go first, so that a table opened as the first scene finds the screen manager registered.
         int before = root.Children.Count;
         LongLivedNodes.AddTo(root);

@@ -32,6 +32,12 @@ public static class PersistanceManager
     /// <summary>No login has been confirmed on this device yet.</summary>
     public static bool isFirstStart;
 
+    /// <summary>The table's hints (playable cards lifted, reasons for refused cards); on unless switched off.</summary>
+    public static bool hintsEnabled = true;
+
+    /// <summary>The table's animation speed.</summary>
+    public static Table.AnimationSpeed animationSpeed = Table.AnimationSpeed.Normal;
+
     /// <summary>The store the profile lives in; set by the app at start.</summary>
     public static IKeyValueStore? store;
 
@@ -74,6 +80,11 @@ public static class PersistanceManager
             dynamicLighting = s.GetInt("dynamicLighting") == 1;
         }
         isFirstStart = !s.HasKey("isFirstStart") || s.GetInt("isFirstStart") == 1;
+        hintsEnabled = !s.HasKey("hints") || s.GetInt("hints") == 1;
+        if (s.HasKey("animationSpeed") && Enum.IsDefined((Table.AnimationSpeed)s.GetInt("animationSpeed")))
+        {
+            animationSpeed = (Table.AnimationSpeed)s.GetInt("animationSpeed");
+        }
     }
 
     /// <summary>Writes every field to the store.</summary>
@@ -88,6 +99,8 @@ public static class PersistanceManager
         s.SetInt("soundsEnabled", soundsEnabled ? 1 : 0);
         s.SetInt("dynamicLighting", dynamicLighting ? 1 : 0);
         s.SetInt("isFirstStart", isFirstStart ? 1 : 0);
+        s.SetInt("hints", hintsEnabled ? 1 : 0);
+        s.SetInt("animationSpeed", (int)animationSpeed);
     }
 
     /// <summary>Back to process-start values (tests and a fresh app in the same process).</summary>
@@ -95,5 +108,7 @@ public static class PersistanceManager
     {
         userID = deviceID = credits = userName = avatarCode = string.Empty;
         soundsEnabled = dynamicLighting = isFirstStart = false;
+        hintsEnabled = true;
+        animationSpeed = Table.AnimationSpeed.Normal;
     }
 }

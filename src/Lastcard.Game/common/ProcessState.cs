@@ -21,6 +21,7 @@ public static class ProcessState
         Globals.isDebug = false;
         PersistanceManager.reset();
         PersistanceManager.store = null;
+        TableSpeed.runSpeed = null;
         ScreenManager.reset();
         ModalPanelController.instance = null;
         LoadingIndicatorController.instance = null;

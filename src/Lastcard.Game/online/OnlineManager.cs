@@ -189,8 +189,9 @@ public sealed class OnlineManager : Node
         ArgumentNullException.ThrowIfNull(m);
         Globals.messageCount++;
         m.digest(md5);
-        Log.Info("SENDING WITH MESSAGE COUNT: " + Globals.messageCount.ToString(CultureInfo.InvariantCulture));
-        w.sendMessage(m.toText());
+        LogLevel level = m.action == ProtocolActions.Ping ? LogLevel.Debug : LogLevel.Info;
+        Log.Write(level, "SENDING WITH MESSAGE COUNT: " + Globals.messageCount.ToString(CultureInfo.InvariantCulture));
+        w.sendMessage(m.toText(), level);
     }
 
     /// <summary>Sends a message, then registers a one-shot handler for its reply.</summary>
@@ -289,7 +290,7 @@ public sealed class OnlineManager : Node
         {
             return;
         }
-        sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.UnixTimeSeconds.ToString(CultureInfo.InvariantCulture)));
+        sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.WallClockUnixSeconds.ToString(CultureInfo.InvariantCulture)));
     }
 
     private void settleDeviceId()

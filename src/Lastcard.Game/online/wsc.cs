@@ -32,10 +32,11 @@ public sealed class wsc
     private Connection? _current;
     private bool _connecting;
     private volatile Action? _onConnectedCallback;
+    private volatile Uri _endpoint;
 
     private wsc(Uri endpoint)
     {
-        this.endpoint = endpoint;
+        _endpoint = endpoint;
     }
 
     /// <summary>
@@ -72,11 +73,21 @@ public sealed class wsc
     /// <summary>How long the socket waits for a pong before it gives the connection up.</summary>
     public static double keepAliveTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>How long a close waits for the server's answer before it cuts the connection.</summary>
+    public static double closeTimeoutSeconds { get; set; } = 1;
+
     /// <summary>How long one connection attempt may take.</summary>
     public static double connectTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>The endpoint of this instance.</summary>
-    public Uri endpoint { get; }
+    /// <summary>
+    /// The endpoint of this instance. Changing it (the app learns the built-in server's address only once that
+    /// server is up) takes effect at the next connection attempt.
+    /// </summary>
+    public Uri endpoint
+    {
+        get => _endpoint;
+        set => _endpoint = validateEndpoint(value?.ToString());
+    }
 
     /// <summary>Texts received and not yet taken by the main loop, in arrival order.</summary>
     public readonly ConcurrentQueue<string> messageQueue = new();
@@ -125,10 +136,16 @@ public sealed class wsc
     /// Logs "SENDING MESSAGE: " with the text (device id shortened) and sends it as one text frame.
     /// Fails with <see cref="InvalidOperationException"/> when no connection is open; nothing is sent then.
     /// </summary>
-    public void sendMessage(string message)
+    public void sendMessage(string message) => sendMessage(message, LogLevel.Info);
+
+    /// <summary>As <see cref="sendMessage(string)"/>, with the log line at <paramref name="logLevel"/> (keep-alives are not news).</summary>
+    public void sendMessage(string message, LogLevel logLevel)
     {
         ArgumentNullException.ThrowIfNull(message);
-        Log.Info("SENDING MESSAGE: " + LogSafety.redact(message));
+        if (Log.IsEnabled(logLevel))
+        {
+            Log.Write(logLevel, "SENDING MESSAGE: " + LogSafety.redact(message));
+        }
         Connection? c = _current;
         if (c == null || c.Finished || c.Socket.State != WebSocketState.Open)
         {
@@ -140,15 +157,23 @@ public sealed class wsc
         }
     }
 
-    /// <summary>Closes an open connection normally; does nothing when none is alive. The closed event follows.</summary>
+    /// <summary>
+    /// Closes an open connection normally: sends the close frame and completes when the server has answered it
+    /// (the closed event has then run), or after <see cref="closeTimeoutSeconds"/>, when the connection is cut.
+    /// Does nothing when none is alive; while a close is under way, gives that close.
+    /// </summary>
     public Task close()
     {
         Connection? c = _current;
-        if (!isConnected() || c == null)
+        if (c == null || c.Finished)
         {
             return Task.CompletedTask;
         }
-        return c.CloseAsync("client quit");
+        if (c.Closing is { } underway)
+        {
+            return underway;
+        }
+        return isConnected() ? c.CloseAsync("client quit") : Task.CompletedTask;
     }
 
     /// <summary>
@@ -172,7 +197,25 @@ public sealed class wsc
         {
             throw new ArgumentException($"The server endpoint must use ws or wss, not '{uri.Scheme}'.", nameof(url));
         }
+        if (string.IsNullOrEmpty(uri.Host))
+        {
+            throw new ArgumentException("The server endpoint names no host.", nameof(url));
+        }
         return uri;
+    }
+
+    /// <summary>True when <see cref="validateEndpoint"/> accepts <paramref name="url"/>.</summary>
+    public static bool isUsableEndpoint(string? url)
+    {
+        try
+        {
+            validateEndpoint(url);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The first endpoint given (command line, then environment, then settings file), or the default.</summary>
@@ -276,6 +319,9 @@ public sealed class wsc
     {
         private readonly wsc _owner;
         private readonly CancellationTokenSource _stop = new();
+        private readonly TaskCompletionSource _received = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly object _closeGate = new();
+        private Task _sending = Task.CompletedTask;
         private int _finished;
 
         public Connection(wsc owner, ClientWebSocket socket)
@@ -292,21 +338,39 @@ public sealed class wsc
 
         public void Start()
         {
-            _ = Task.Run(SendLoop);
+            _sending = Task.Run(SendLoop);
             _ = Task.Run(ReceiveLoop);
         }
 
-        public async Task CloseAsync(string reason)
+        /// <summary>The close under way, or null.</summary>
+        public Task? Closing { get; private set; }
+
+        public Task CloseAsync(string reason)
         {
+            lock (_closeGate)
+            {
+                return Closing ??= CloseCoreAsync(reason);
+            }
+        }
+
+        // The handshake: our close frame out, the server's answer in (the receive loop ends on it), within the bound.
+        private async Task CloseCoreAsync(string reason)
+        {
+            await Task.Yield();
             Outgoing.Writer.TryComplete();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(closeTimeoutSeconds));
             try
             {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                // Frames queued before the close go out first; the socket takes one send at a time.
+                await _sending.WaitAsync(timeout.Token).ConfigureAwait(false);
                 await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, timeout.Token).ConfigureAwait(false);
+                await _received.Task.WaitAsync(timeout.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
             {
                 Abort();
+                // The receive loop reports the cut; wait for it so the closed event has run when this completes.
+                await _received.Task.ConfigureAwait(false);
             }
         }
 
@@ -405,7 +469,14 @@ public sealed class wsc
                 Volatile.Write(ref _finished, 1);
                 Outgoing.Writer.TryComplete();
                 _stop.Cancel();
-                _owner.OnClosed(this, reason);
+                try
+                {
+                    _owner.OnClosed(this, reason);
+                }
+                finally
+                {
+                    _received.TrySetResult();
+                }
             }
         }
     }

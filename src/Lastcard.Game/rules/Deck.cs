@@ -1,4 +1,5 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 
 namespace Lastcard.Game.Rules;
 
@@ -9,42 +10,19 @@ namespace Lastcard.Game.Rules;
 public static class Deck
 {
     /// <summary>Cards in a local game.</summary>
-    public const int Size = 90;
+    public const int Size = GameRules.DeckSize;
 
     /// <summary>Distinct faces in a local game (PI13 and PI14 never occur).</summary>
-    public const int Faces = 30;
+    public const int Faces = CardFaces.DeckFaces;
 
     /// <summary>A random permutation of 0 to <paramref name="count"/> - 1 (Fisher-Yates from the top down).</summary>
-    public static int[] shuffleCards(int count, Random random)
-    {
-        ArgumentNullException.ThrowIfNull(random);
-        if (count < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(count), count, "A shuffle needs a count of zero or more.");
-        }
-        var a = new int[count];
-        for (int k = 0; k < count; k++)
-        {
-            a[k] = k;
-        }
-        for (int k = count - 1; k >= 1; k--)
-        {
-            int j = random.Next(0, k + 1);
-            (a[k], a[j]) = (a[j], a[k]);
-        }
-        return a;
-    }
+    public static int[] shuffleCards(int count, Random random) => Shuffles.Permutation(count, random);
 
     /// <summary>The deck array: card id k is named after <c>perm[k] mod 30 + 1</c>.</summary>
     public static string[] build(int[] perm)
     {
         ArgumentNullException.ThrowIfNull(perm);
-        var names = new string[perm.Length];
-        for (int k = 0; k < perm.Length; k++)
-        {
-            names[k] = CardNames.intToCardName(perm[k] % Faces + 1);
-        }
-        return names;
+        return GameRules.DeckNames(perm);
     }
 
     /// <summary>
@@ -54,7 +32,6 @@ public static class Deck
     public static List<Card> randomKeyShuffle(IEnumerable<Card> cards, Func<Guid> newKey)
     {
         ArgumentNullException.ThrowIfNull(cards);
-        ArgumentNullException.ThrowIfNull(newKey);
-        return cards.Select(c => (Key: newKey(), Card: c)).OrderBy(p => p.Key).Select(p => p.Card).ToList();
+        return Shuffles.ByRandomKeys(cards.ToList(), newKey);
     }
 }

@@ -1,17 +1,20 @@
-using Lastcard.Platform.Logging;
+using Lastcard.Core.Rules;
 
 namespace Lastcard.Game.Rules;
 
 /// <summary>
-/// The simulation command: plays local games headless, the local player playing by the computer opponents'
-/// policy, and prints one summary line. The same seed prints the same line.
+/// The simulation command: plays local games on the rules model, every seat (the local player's too) by the
+/// computer players' policy, and prints one summary line. The same seed prints the same line.
 /// </summary>
 public static class Simulation
 {
+    /// <summary>A game that runs past this many turns counts as stalled.</summary>
+    public const int turnLimit = 5000;
+
     /// <summary>
     /// Plays <paramref name="games"/> games (seeded by <paramref name="seed"/>, unseeded when null) and writes
     /// "games=N won=W lost=L stalled=X turns=T refills=R" to <paramref name="output"/>; won and lost are the local
-    /// player's. Returns 0 when no game stalled, else 1. Process-wide game state is restored afterwards.
+    /// player's. Returns 0 when no game stalled, else 1.
     /// </summary>
     public static int Run(int games, int? seed, TextWriter output)
     {
@@ -20,39 +23,37 @@ public static class Simulation
         {
             throw new ArgumentOutOfRangeException(nameof(games), games, "The number of games cannot be negative.");
         }
-        var saved = SimulationStatics.Take();
-        ILogSink previousSink = Log.Sink;
-        Log.Sink = new SilentLogSink(previousSink);
-        try
+        // One master generator, as the app's random source has: each deal from a generator seeded by it, the
+        // refill keys from the master itself; so a seed gives the games the local engine would play.
+        Random master = seed.HasValue ? new Random(seed.Value) : new Random();
+        var state = new GameState();
+        state.RefillRandom = master;
+        int won = 0, lost = 0, stalled = 0;
+        long turns = 0, refills = 0;
+        for (int g = 0; g < games; g++)
         {
-            var harness = new SimulationHarness(seed);
-            int won = 0, lost = 0, stalled = 0;
-            long turns = 0, refills = 0;
-            for (int g = 0; g < games; g++)
+            var dealer = new Random(master.Next());
+            state.Reset(GameRules.DeckFaces(Shuffles.Permutation(GameRules.DeckSize, dealer)), 4, GameEnd.SeatZeroOut);
+            while (!state.IsOver && state.Turns <= turnLimit)
             {
-                SimulatedGame game = harness.playOne();
-                switch (game.result)
-                {
-                    case GameResult.Won:
-                        won++;
-                        break;
-                    case GameResult.Lost:
-                        lost++;
-                        break;
-                    default:
-                        stalled++;
-                        break;
-                }
-                turns += game.turns;
-                refills += game.refills;
+                state.Apply(ComputerPolicy.Choose(state));
             }
-            output.WriteLine($"games={games} won={won} lost={lost} stalled={stalled} turns={turns} refills={refills}");
-            return stalled == 0 ? 0 : 1;
+            if (!state.IsOver)
+            {
+                stalled++;
+            }
+            else if (!state.IsPlaying(0))
+            {
+                won++;
+            }
+            else
+            {
+                lost++;
+            }
+            turns += state.Turns;
+            refills += state.Refills;
         }
-        finally
-        {
-            Log.Sink = previousSink;
-            saved.Restore();
-        }
+        output.WriteLine($"games={games} won={won} lost={lost} stalled={stalled} turns={turns} refills={refills}");
+        return stalled == 0 ? 0 : 1;
     }
 }

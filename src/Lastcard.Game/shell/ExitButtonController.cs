@@ -33,6 +33,9 @@ public class ExitButtonController : UiElement
     /// <summary>The button.</summary>
     public Button exitButton { get; }
 
+    /// <summary>A clock that stands still while the pause question waits for an answer (the local game's), or null.</summary>
+    public Lastcard.Platform.Tweening.TweenClock? pausedWhileAsking;
+
     /// <summary>Lays out the exit button in the top-right corner of its parent.</summary>
     public static ExitButtonController Build()
     {
@@ -61,7 +64,22 @@ public class ExitButtonController : UiElement
             return;
         }
         var texts = App.Localization;
-        dialog.fadeIn(texts.Get("headingPause"), texts.Get("txtPause"), () => exitConfirmAction?.Invoke(), () => { }, true);
+        var clock = pausedWhileAsking;
+        if (clock != null)
+        {
+            clock.Paused = true;
+        }
+        // Leaving an online game forfeits the stake, and the question says so.
+        string content = ScreenManager.isOnlineGame
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.Get("txtLeaveOnline"), Common.Globals.currentCredit)
+            : texts.Get("txtPause");
+        dialog.fadeIn(texts.Get("headingPause"), content, () => exitConfirmAction?.Invoke(), () =>
+        {
+            if (clock != null)
+            {
+                clock.Paused = false;
+            }
+        }, true);
     }
 
     /// <inheritdoc />

@@ -1,4 +1,6 @@
+using Lastcard.Platform.Graphics;
 using System.Numerics;
+using Lastcard.Platform.Input;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.UI;
 
@@ -33,6 +35,21 @@ public class ModalPanelController : FadingPanel
         this.contentText = contentText ?? throw new ArgumentNullException(nameof(contentText));
         this.yesButton = yesButton ?? throw new ArgumentNullException(nameof(yesButton));
         this.noButton = noButton ?? throw new ArgumentNullException(nameof(noButton));
+        DefaultFocus = yesButton;
+    }
+
+    /// <summary>Escape answers a question with no; the rest is the panels' usual keys (Enter on the focused button).</summary>
+    public override bool OnKey(KeyEvent e)
+    {
+        if (e.Key == Key.Escape && IsShown)
+        {
+            if (noButton.ActiveInHierarchy)
+            {
+                noButton.Click();
+            }
+            return true;
+        }
+        return base.OnKey(e);
     }
 
     /// <summary>The heading label.</summary>
@@ -46,6 +63,12 @@ public class ModalPanelController : FadingPanel
 
     /// <summary>The second button, shown only with a no callback.</summary>
     public Button noButton { get; }
+
+    /// <summary>Tint of a question's confirming button.</summary>
+    public static readonly Color ConfirmTint = new(0.45f, 0.9f, 0.5f, 1f);
+
+    /// <summary>Tint of a question's cancelling button: the plain skin, a little darker.</summary>
+    public static readonly Color CancelTint = new(0.8f, 0.8f, 0.8f, 1f);
 
     /// <summary>The registered dialog.</summary>
     public static ModalPanelController? Instance() => instance;
@@ -146,6 +169,9 @@ public class ModalPanelController : FadingPanel
             caption.LocalizationKey = key;
             caption.Text = Tree != null ? UiKit.ScreenText(App.Localization, key, asks ? "Yes" : "OK") : (asks ? "Yes" : "OK");
         }
+        // A question's confirming button must not be mistaken for the cancelling one: it is tinted green.
+        yesButton.Color = asks ? ConfirmTint : Color.White;
+        noButton.Color = asks ? CancelTint : Color.White;
         if (_ownLayout)
         {
             float y = yesButton.LocalPosition.Y;

@@ -25,8 +25,10 @@ public class CardController : Node, IPointerTarget
 
     private readonly List<Sprite> _fronts = new(2);
     private readonly List<Sprite> _blends = new(2);
+    private readonly Dictionary<string, Vector3> _viewOffsets = new(StringComparer.Ordinal);
     private Tween? _turnTween;
     private Tween? _dragLift;
+    private Sprite? _focusGlow;
 
     /// <summary>Creates a card around its gimbal; the sprites below named "front" and "blend" are found when needed.</summary>
     public CardController(Node gimbal, Vector3 colliderSize) : base(nameof(CardController))
@@ -75,6 +77,18 @@ public class CardController : Node, IPointerTarget
 
     /// <summary>The next layout of the card's stack flies it at the lifted depth first.</summary>
     public bool takeMove;
+
+    /// <summary>Offset of the keyboard-focused card's picture: up and towards the viewer, over its neighbours.</summary>
+    public static readonly Vector3 FocusOffset = new(0f, 0.45f, -0.35f);
+
+    /// <summary>Colour of the glow around the keyboard-focused card.</summary>
+    public static readonly Color FocusGlowColor = new(1f, 0.84f, 0.36f, 0.95f);
+
+    /// <summary>The card holds the keyboard focus on the table.</summary>
+    public bool keyFocused { get; private set; }
+
+    /// <summary>The glow shown around the card while it holds the keyboard focus (made at the first focus).</summary>
+    public Sprite? focusGlow => _focusGlow;
 
     /// <inheritdoc />
     public Vector3 ColliderSize { get; }
@@ -131,6 +145,33 @@ public class CardController : Node, IPointerTarget
         _turnTween = gimbal.RotateLocalTo(target, TurnDuration).OnComplete(() => this.isFront = isFront);
     }
 
+    /// <summary>
+    /// Shifts the card's picture by <paramref name="offset"/> for <paramref name="reason"/> (the keyboard focus, a hint);
+    /// the offsets of every reason add up, and <see cref="Vector3.Zero"/> removes one. The card's own position stays
+    /// where its stack put it.
+    /// </summary>
+    public void setViewOffset(string reason, Vector3 offset)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (offset == Vector3.Zero)
+        {
+            _viewOffsets.Remove(reason);
+        }
+        else
+        {
+            _viewOffsets[reason] = offset;
+        }
+        Vector3 sum = Vector3.Zero;
+        foreach (Vector3 o in _viewOffsets.Values)
+        {
+            sum += o;
+        }
+        gimbal.LocalPosition = sum;
+    }
+
+    /// <summary>The offset set for <paramref name="reason"/>, or zero.</summary>
+    public Vector3 viewOffset(string reason) => _viewOffsets.TryGetValue(reason, out Vector3 o) ? o : Vector3.Zero;
+
     /// <summary>Dissolves the front into the picture <paramref name="name"/> in <paramref name="time"/> seconds; the id and front stay.</summary>
     public void blendSprite(string name, float time)
     {
@@ -147,6 +188,27 @@ public class CardController : Node, IPointerTarget
             f.Texture = frontSprite;
             f.FadeTo(0f, time);
         }
+    }
+
+    /// <summary>Shows or hides the keyboard focus on this card: a glow around it, and the picture raised over its neighbours.</summary>
+    public void setKeyFocus(bool focused)
+    {
+        keyFocused = focused;
+        if (focused && _focusGlow == null)
+        {
+            // On the gimbal beside the front, so it turns and rises with the picture; just behind the front.
+            _focusGlow = gimbal.AddChild(new Sprite("focusGlow")
+            {
+                Size = TableTemplates.CardSize + new Vector2(0.22f, 0.22f),
+                Color = FocusGlowColor,
+                Lit = false,
+                SortOrder = -1,
+            });
+            _focusGlow.LocalRotation = Rotations.AboutY(180f);
+            _focusGlow.LocalPosition = new Vector3(0f, 0f, -0.004f);
+        }
+        _focusGlow?.SetActive(focused);
+        setViewOffset("focus", focused ? FocusOffset : Vector3.Zero);
     }
 
     /// <summary>The collision box scaled by the card's local scale.</summary>
@@ -236,6 +298,27 @@ public class CardController : Node, IPointerTarget
         float depth = cam.WorldToScreenPoint(WorldPosition).Z;
         return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, depth));
     }
+
+    /// <summary>The card is shown darker (a hint that it cannot be laid now).</summary>
+    public bool dimmed { get; private set; }
+
+    /// <summary>Shows the card darker or in its own colours; the faces' opacity stays as it is.</summary>
+    public void setDimmed(bool on)
+    {
+        if (dimmed == on)
+        {
+            return;
+        }
+        dimmed = on;
+        float v = on ? DimLevel : 1f;
+        foreach (Sprite s in _fronts)
+        {
+            s.Color = new Color(v, v, v, s.Color.A);
+        }
+    }
+
+    /// <summary>Brightness of a dimmed card's face.</summary>
+    public const float DimLevel = 0.45f;
 
     private void CollectSprites(Node node)
     {

@@ -29,6 +29,7 @@ public partial class GameController
             playerStack.updateCards(animationCallback);
             audioSource.Play(takeCardsClip);
             setupPlayerCard(c);
+            hintsAtDraw(c);
         });
         cardDrawn?.Invoke(cardId);
     }
@@ -42,10 +43,20 @@ public partial class GameController
         {
             // Refused: the card stays in the hand and glides back to where the last layout put it.
             c.moveBack();
+            hintsAtRefusal(c);
             putAnswered?.Invoke(cardId, false);
             return;
         }
+        if (turnSeat == 0)
+        {
+            _playerLaid = true;
+        }
         playerStack.removeCard(c);
+        plainLook(c);
+        if (ReferenceEquals(hoveredCard, c))
+        {
+            hoveredCard = null;
+        }
         putAwayStack.addCard(c);
         c.onClicked = null;
         c.stopDragLift();

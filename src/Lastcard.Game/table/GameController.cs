@@ -75,7 +75,7 @@ public partial class GameController : Node, GameDelegate
     /// <summary>The turn marker: a sprite and, below it, a light.</summary>
     public Node turnIndicator = null!;
 
-    /// <summary>The marker's sprite, hidden when the lighting effect is on.</summary>
+    /// <summary>The marker's sprite, shown with and without the lighting effect.</summary>
     public Sprite turnIndicatorSprite = null!;
 
     /// <summary>The marker's light, on with the lighting effect.</summary>
@@ -99,6 +99,9 @@ public partial class GameController : Node, GameDelegate
     /// <summary>Sound of a status picture at the centre.</summary>
     public string popClip = "Sounds/pop";
 
+    /// <summary>The clock of the table's animations and the engine's pauses (speed setting, pause); null: the app's.</summary>
+    public TweenClock? tableClock;
+
     /// <summary>The local player's hand.</summary>
     public CardStackController playerStack = null!;
 
@@ -116,6 +119,9 @@ public partial class GameController : Node, GameDelegate
 
     /// <summary>A status display waiting for the next landing on the discard pile, or null.</summary>
     public Action? onPutAction;
+
+    /// <summary>Keyboard play on this table.</summary>
+    public TableKeyboard keyboard { get; private set; } = null!;
 
     /// <summary>The engine attached to this table, or null.</summary>
     public Node? engine { get; private set; }
@@ -189,7 +195,11 @@ public partial class GameController : Node, GameDelegate
     }
 
     /// <summary>Raises <see cref="takeCard"/>.</summary>
-    protected void raiseTakeCard() => takeCard?.Invoke();
+    protected void raiseTakeCard()
+    {
+        askedToDraw();
+        takeCard?.Invoke();
+    }
 
     /// <inheritdoc />
     protected override void OnReady()
@@ -208,19 +218,34 @@ public partial class GameController : Node, GameDelegate
         takeCardStack.LocalPosition = new Vector3(-2f, 0.7f, 0f);
         putAwayStack = getCardStack(0f, 0.7f, 0f, 0f, 0.15f, 5f, true, false, true);
         putAwayStack.LocalPosition = new Vector3(2f, 0.7f, 0f);
+        playerStack.fanOrder = HandOrders.Load(App.Store);
+        keyboard = canvas.AddChild(new TableKeyboard(this));
+        // Behind the table's other controls: an open suit chooser or dialog takes the keys first.
+        keyboard.MoveToBack();
         playerAvatar.SetActive(false);
         playerNameTag.SetActive(false);
         // The marker points at nobody until the first turn (an online table waits in the lobby first).
         turnIndicator.SetActive(false);
+        buildHintLine();
+        // Asking whether to leave a local game stops its clock until the player answers.
+        if (!ScreenManager.isOnlineGame && tableClock != null)
+        {
+            ExitButtonController? exit = canvas.FindInChildren<ExitButtonController>();
+            if (exit != null)
+            {
+                exit.pausedWhileAsking = tableClock;
+            }
+        }
         attachEngine();
     }
 
     /// <summary>Switches the table between the lighting effect and the plain look.</summary>
     public void applyLighting(bool dynamicLighting)
     {
+        // The marker's sprite stays in both looks: under the dimmed light it is what shows whose turn it is.
+        turnIndicatorSprite?.SetActive(true);
         if (dynamicLighting)
         {
-            turnIndicatorSprite?.SetActive(false);
             if (turnIndicatorLight != null)
             {
                 turnIndicatorLight.Enabled = true;
@@ -233,7 +258,6 @@ public partial class GameController : Node, GameDelegate
             {
                 turnIndicatorLight.Enabled = false;
             }
-            turnIndicatorSprite?.SetActive(true);
             App.Tree.AmbientLight = Color.White;
         }
     }
@@ -386,6 +410,7 @@ public partial class GameController : Node, GameDelegate
             s.removeAllCards();
         }
         shownWish = null;
+        hoveredCard = null;
     }
 
     private Node holderOf(AvatarController a)
@@ -404,6 +429,7 @@ public partial class GameController : Node, GameDelegate
         touch();
         turnCount++;
         turnSeat = player;
+        hintsAtTurn(player);
         turnIndicator.SetActive(true);
         CardStackController target;
         float duration;
@@ -421,8 +447,9 @@ public partial class GameController : Node, GameDelegate
         }
         Sequence seq = App.Tweens.Sequence();
         seq.SetLink(turnIndicator);
-        seq.Insert(0f, turnIndicator.MoveTo(target.WorldPosition, duration));
-        seq.Insert(0f, turnIndicator.RotateTo(Quaternion.Concatenate(target.WorldRotation, Rotations.AboutZ(180f)), Globals.turnSpeed));
+        // The change of turn ends every move: at the instant speed it holds the move's end state in view.
+        seq.Insert(0f, turnIndicator.MoveTo(target.WorldPosition, TableSpeed.moveEnd(duration, tableClock)));
+        seq.Insert(0f, turnIndicator.RotateTo(Quaternion.Concatenate(target.WorldRotation, Rotations.AboutZ(180f)), TableSpeed.moveEnd(Globals.turnSpeed, tableClock)));
         if (animationCallback != null)
         {
             seq.OnComplete(animationCallback);

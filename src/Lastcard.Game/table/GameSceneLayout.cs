@@ -4,6 +4,7 @@ using Lastcard.Platform.Audio;
 using Lastcard.Platform.Graphics;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Scene;
+using Lastcard.Platform.Tweening;
 using Lastcard.Platform.UI;
 
 namespace Lastcard.Game.Table;
@@ -31,7 +32,9 @@ public static class GameSceneLayout
     public static Node Build(App app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var root = new Node("GameScene");
+        // The table's animations and the computer players' pauses run on the table's clock (speed, pause);
+        // the dialogs, the chooser, the exit button and the light's drift keep the app's pace.
+        var root = new Node("GameScene") { TweenClock = TableSpeed.newClock() };
         // 60° of height at 10 units shows about 11.5 x 20.5 units of table in a 16:9 window.
         Camera camera = root.AddChild(new Camera("GameCamera") { FieldOfView = 60f, SortByDepth = true });
         camera.LocalPosition = new Vector3(0f, 0f, -10f);
@@ -46,7 +49,7 @@ public static class GameSceneLayout
         marker.LocalPosition = MarkerOffset with { Z = -0.05f };
         var light = turnIndicator.AddChild(new Light("TurnLight") { Color = new Color(1f, 0.93f, 0.8f, 1f), Intensity = 1.3f, Range = 7f });
         light.LocalPosition = MarkerOffset with { Z = -1.5f };
-        root.AddChild(new LightController { lightTransform = light });
+        root.AddChild(new LightController { lightTransform = light, TweenClock = TweenClock.RealTime });
 
         Canvas canvas = root.AddChild(new Canvas("GameCanvas"));
         var statusImage = canvas.AddChild(new Image("StatusImage") { Size = GameController.StatusSize, Color = new Color(1f, 1f, 1f, 0f), RaycastTarget = false });
@@ -57,9 +60,9 @@ public static class GameSceneLayout
         var nameTag = canvas.AddChild(new Label("PlayerNameTag") { Anchor = Vector2.Zero, Pivot = new Vector2(0f, 0.5f), Size = new Vector2(320f, 40f), FontSize = 28f, Bold = true, Align = TextAlign.Left, Shadow = true });
         nameTag.LocalPosition = new Vector3(150f, 85f, 0f);
 
-        canvas.AddChild(exitButtonFactory?.Invoke(app) ?? new UiElement("ExitButtonSlot") { Anchor = Vector2.One, Pivot = Vector2.One, Size = new Vector2(80f, 80f) });
-        canvas.AddChild(suitChooserFactory?.Invoke(app) ?? ChooseColorController.create());
-        canvas.AddChild(dialogFactory?.Invoke(app) ?? PlainDialog());
+        canvas.AddChild(exitButtonFactory?.Invoke(app) ?? new UiElement("ExitButtonSlot") { Anchor = Vector2.One, Pivot = Vector2.One, Size = new Vector2(80f, 80f) }).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(suitChooserFactory?.Invoke(app) ?? ChooseColorController.create()).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(dialogFactory?.Invoke(app) ?? PlainDialog()).TweenClock = TweenClock.RealTime;
 
         var table = new GameController
         {
@@ -75,6 +78,7 @@ public static class GameSceneLayout
             turnIndicator = turnIndicator,
             turnIndicatorSprite = marker,
             turnIndicatorLight = light,
+            tableClock = root.TweenClock,
         };
         table.audioSource = table.AddChild(new AudioSource("TableAudio"));
         root.AddChild(table);

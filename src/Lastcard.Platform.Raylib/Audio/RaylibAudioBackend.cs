@@ -26,11 +26,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public RaylibAudioBackend(IResourceProvider? resources)
     {
         Resources = resources;
+        AlsaQuiet.Install();
         Raylib_cs.Raylib.InitAudioDevice();
         IsReady = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!IsReady)
         {
-            Log.Info("No sound device: the game runs silent.");
+            Log.Warn("No sound device: the game runs silent.");
         }
     }
 

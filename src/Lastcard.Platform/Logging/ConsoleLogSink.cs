@@ -9,6 +9,9 @@ public sealed class ConsoleLogSink : ILogSink
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <inheritdoc />
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
+    /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)
@@ -19,6 +22,7 @@ public sealed class ConsoleLogSink : ILogSink
         {
             LogLevel.Warning => "[warn] ",
             LogLevel.Error => "[error] ",
+            LogLevel.Debug => "[debug] ",
             _ => "[info] ",
         };
         lock (_gate)

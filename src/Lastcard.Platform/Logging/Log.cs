@@ -15,6 +15,22 @@ public static class Log
         set => _sink = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>True when a line of <paramref name="level"/> would be kept; guards lines that are costly to make.</summary>
+    public static bool IsEnabled(LogLevel level)
+    {
+        try
+        {
+            return _sink.IsEnabled(level);
+        }
+        catch
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Writes a debugging line.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
     /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -46,7 +62,8 @@ public static class Log
         }
     }
 
-    private static void Write(LogLevel level, string message)
+    /// <summary>Writes a line of <paramref name="level"/>.</summary>
+    public static void Write(LogLevel level, string message)
     {
         try
         {

@@ -17,6 +17,12 @@ public class Node
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
 
+    // The world matrix is kept until the local transform, an ancestor's or the parent changes. A dirty node's
+    // descendants are always dirty too (a node is cleaned only by reading it, which cleans its ancestors first),
+    // so marking can stop at the first node that is already dirty.
+    private Matrix4x4 _worldMatrix;
+    private bool _worldDirty = true;
+
     /// <summary>Creates a node.</summary>
     public Node(string? name = null)
     {
@@ -44,6 +50,9 @@ public class Node
     /// <summary>True while the node has not been destroyed.</summary>
     public bool IsAlive => !IsDestroyed;
 
+    /// <summary>The pace of tweens linked to this node and to the nodes below it; null follows the parent's.</summary>
+    public Tweening.TweenClock? TweenClock { get; set; }
+
     /// <summary>True once <see cref="OnReady"/> has run.</summary>
     public bool IsReady { get; internal set; }
 
@@ -70,29 +79,61 @@ public class Node
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            if (_localPosition != value)
+            {
+                _localPosition = value;
+                InvalidateWorldMatrix();
+            }
+        }
     }
 
     /// <summary>Orientation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            if (_localRotation != value)
+            {
+                _localRotation = value;
+                InvalidateWorldMatrix();
+            }
+        }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                InvalidateWorldMatrix();
+            }
+        }
     }
 
     /// <summary>The matrix from this node's space to its parent's space.</summary>
     public virtual Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    /// <summary>The matrix from this node's space to world space.</summary>
-    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix * RootMatrix : LocalMatrix * _parent.WorldMatrix;
+    /// <summary>The matrix from this node's space to world space; computed again only after a transform above or here changed.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _worldMatrix = _parent == null ? LocalMatrix * RootMatrix : LocalMatrix * _parent.WorldMatrix;
+                _worldDirty = false;
+            }
+            return _worldMatrix;
+        }
+    }
 
     /// <summary>Position in world space.</summary>
     public Vector3 WorldPosition
@@ -102,7 +143,7 @@ public class Node
         {
             Matrix4x4 parentWorld = _parent?.WorldMatrix ?? RootMatrix;
             Matrix4x4.Invert(parentWorld, out Matrix4x4 inv);
-            _localPosition = Vector3.Transform(value, inv) - AnchorOffset;
+            LocalPosition = Vector3.Transform(value, inv) - AnchorOffset;
         }
     }
 
@@ -110,7 +151,7 @@ public class Node
     public Quaternion WorldRotation
     {
         get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.WorldRotation);
-        set => _localRotation = _parent == null
+        set => LocalRotation = _parent == null
             ? value
             : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(_parent.WorldRotation)));
     }
@@ -122,7 +163,24 @@ public class Node
     protected virtual Matrix4x4 RootMatrix => Matrix4x4.Identity;
 
     /// <summary>Sets the local rotation from angles in degrees (about x, then y, then z as seen by the viewer).</summary>
-    public void SetLocalEuler(float x, float y, float z) => _localRotation = Rotations.FromEuler(x, y, z);
+    public void SetLocalEuler(float x, float y, float z) => LocalRotation = Rotations.FromEuler(x, y, z);
+
+    /// <summary>
+    /// Marks the world matrix of this node and its subtree as stale. Subclasses whose <see cref="LocalMatrix"/>
+    /// or <see cref="RootMatrix"/> reads more than the local position, rotation and scale call it when that changes.
+    /// </summary>
+    protected void InvalidateWorldMatrix()
+    {
+        if (_worldDirty)
+        {
+            return;
+        }
+        _worldDirty = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].InvalidateWorldMatrix();
+        }
+    }
 
     /// <summary>Switches the node on or off; inactive nodes are neither updated, drawn nor pressed.</summary>
     public void SetActive(bool active)
@@ -174,6 +232,7 @@ public class Node
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        InvalidateWorldMatrix();
         SceneTree? newTree = newParent?.Tree;
         if (!ReferenceEquals(oldTree, newTree))
         {
@@ -183,7 +242,7 @@ public class Node
         if (keepWorldPosition)
         {
             Vector3 parentScale = newParent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
             WorldRotation = worldRot;
             WorldPosition = worldPos;
         }
@@ -232,6 +291,7 @@ public class Node
         {
             _parent?._children.Remove(this);
             _parent = null;
+            InvalidateWorldMatrix();
             NotifyDestroyed(this);
         }
     }
@@ -324,6 +384,7 @@ public class Node
     {
         _parent?._children.Remove(this);
         _parent = null;
+        InvalidateWorldMatrix();
     }
 
     internal static void NotifyDestroyed(Node node)

@@ -55,6 +55,29 @@ public abstract class Tween
 
     internal Tweener? Owner { get; set; }
 
+    private TweenClock? _clock;
+    private bool _clockKnown;
+
+    /// <summary>Runs this tween on <paramref name="clock"/> instead of the clock found above its link.</summary>
+    public Tween SetClock(TweenClock? clock)
+    {
+        _clock = clock;
+        _clockKnown = clock != null;
+        return this;
+    }
+
+    // Looked up once, when the tween first runs: by then its link is set and in place.
+    internal double ScaleFrame(double dt, out bool paused)
+    {
+        if (!_clockKnown)
+        {
+            _clock = TweenClock.Of(Link);
+            _clockKnown = true;
+        }
+        paused = _clock is { Paused: true };
+        return _clock == null ? dt : _clock.Scale(dt);
+    }
+
     internal Sequence? ParentSequence { get; set; }
 
     /// <summary>Runs <paramref name="action"/> once when the tween completes (not when killed).</summary>

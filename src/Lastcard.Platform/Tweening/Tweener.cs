@@ -155,10 +155,16 @@ public sealed class Tweener
                     holes = true;
                     continue;
                 }
+                double scaled = t.ScaleFrame(dt, out bool paused);
+                if (paused && !(t.Link is { IsDestroyed: true }))
+                {
+                    // A paused tween does not even start: a zero-length step or timer would otherwise fire.
+                    continue;
+                }
                 bool done;
                 try
                 {
-                    done = t.Advance(dt);
+                    done = t.Advance(scaled);
                 }
                 catch (Exception ex)
                 {

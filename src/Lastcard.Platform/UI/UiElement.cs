@@ -10,19 +10,56 @@ namespace Lastcard.Platform.UI;
 /// </summary>
 public class UiElement : Node
 {
+    private Vector2 _anchor = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _size = new(100f, 100f);
+
     /// <summary>Creates an element.</summary>
     public UiElement(string? name = null) : base(name)
     {
     }
 
     /// <summary>Point of the parent's rectangle the element hangs from, 0..1 on each axis (0, 0 bottom left).</summary>
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Anchor
+    {
+        get => _anchor;
+        set
+        {
+            if (_anchor != value)
+            {
+                _anchor = value;
+                InvalidateWorldMatrix();
+            }
+        }
+    }
 
     /// <summary>Point of the element's own rectangle that sits at its position, 0..1 on each axis.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (_pivot != value)
+            {
+                _pivot = value;
+                InvalidateWorldMatrix();
+            }
+        }
+    }
 
     /// <summary>Width and height in reference pixels.</summary>
-    public Vector2 Size { get; set; } = new(100f, 100f);
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size != value)
+            {
+                _size = value;
+                InvalidateWorldMatrix();
+            }
+        }
+    }
 
     /// <summary>Whether a pointer over this element hits it (and so counts as over the interface).</summary>
     public bool RaycastTarget { get; set; }

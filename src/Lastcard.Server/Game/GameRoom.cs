@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Core.Hashing;
 using Lastcard.Core.Protocol;
 using Lastcard.Server.Lobby;
@@ -49,19 +50,31 @@ internal sealed class GameRoom
 
     public int PlayerCount => seats.Length;
 
+    /// <summary>Gives the deck (card names by id) instead of a shuffled one, for games played from a fixed deck order.</summary>
+    internal Func<string[]>? DeckSource { get; init; }
+
+    /// <summary>Sees one line per rule event (turn, put, take, wish, refill, out), under the room's lock.</summary>
+    internal Action<string>? Trace { get; init; }
+
     /// <summary>Deals and announces the game; the first turn waits until every player has asked for the table.</summary>
     public void Begin()
     {
         lock (gate)
         {
-            Card[] deck = Deck.Build(random);
+            string[] names = DeckSource?.Invoke() ?? GameRules.DeckNames(Shuffles.Permutation(GameRules.DeckSize, random));
+            Card[] deck = names.Select((name, id) => new Card(id, name)).ToArray();
             int n = seats.Length;
+            if (deck.Length < GameRules.MinDeck(n))
+            {
+                throw new InvalidOperationException($"A deck of {deck.Length} cards cannot be dealt to {n} players.");
+            }
             for (int i = 0; i < n; i++)
             {
-                seats[i].Hand.AddRange(deck.Skip(Deck.HandSize * i).Take(Deck.HandSize));
+                seats[i].Hand.AddRange(deck.Skip(GameRules.HandStart(i, n)).Take(GameRules.HandSize));
             }
-            stock = deck.Skip(Deck.HandSize * n).Take(Deck.Size - 1 - Deck.HandSize * n).ToList();
-            discard = new List<Card> { deck[Deck.Size - 1] };
+            stock = deck[GameRules.StockStart(n)..^1].ToList();
+            // The open card has no effect, whatever its type.
+            discard = new List<Card> { deck[^1] };
             foreach (var s in seats.Where(s => s.Listening))
             {
                 int index = s.Index;
@@ -200,6 +213,71 @@ internal sealed class GameRoom
         }
     }
 
+    /// <summary>
+    /// The player's connection dropped: the seat stays in the game, is sent nothing and plays on as a silent
+    /// player (prodded, then moved for when its time is up). False when there is no seat to hold.
+    /// </summary>
+    public bool Hold(int index)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            if (!seat.Active || seat.IsComputer || stage == TurnStage.Over)
+            {
+                return false;
+            }
+            seat.Held = true;
+            log.LogInformation("Seat {Seat} of {Game} ({Device}) dropped; held for a rejoin", index, Id, Net.LogText.ShortId(seat.DeviceId));
+            if (!turnsStarted && seats.Where(s => s.Listening).All(s => s.HadState))
+            {
+                StartFirstTurn();
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// A held seat is taken back by the player's new session: it is sent the start, its table, the current turn
+    /// with its own hash and, when it was choosing a suit, the prompt again. False when the seat is gone.
+    /// </summary>
+    public bool Resume(int index, PlayerSession session)
+    {
+        lock (gate)
+        {
+            Seat seat = seats[index];
+            // A held seat, or the seat this session already plays (a repeated "resumeGame" repeats the answer).
+            if (!seat.Active || seat.IsComputer || stage == TurnStage.Over || (!seat.Held && !ReferenceEquals(seat.Session, session)))
+            {
+                return false;
+            }
+            seat.Session = session;
+            seat.Held = false;
+            log.LogInformation("Seat {Seat} of {Game} ({Device}) rejoined", index, Id, Net.LogText.ShortId(seat.DeviceId));
+            int n = seats.Length;
+            session.Send(ProtocolActions.StartGame, w =>
+            {
+                w.WriteNumber("playerIndex", index);
+                w.WriteNumber("playerCount", n);
+            });
+            seat.HadState = true;
+            SendTable(seat);
+            // Between two turns the last turn is over; the next one's "changeTurn" follows after the pause.
+            if (turnsStarted && stage != TurnStage.Between)
+            {
+                SendChangeTurn(seat);
+                if (turn == index && stage == TurnStage.ChoosingColor)
+                {
+                    session.Send(ProtocolActions.PromptColorSwitch);
+                }
+            }
+            else if (seats.Where(s => s.Listening).All(s => s.HadState))
+            {
+                StartFirstTurn();
+            }
+            return true;
+        }
+    }
+
     /// <summary>Ends the game without a winner and returns every stake (server shutdown).</summary>
     public void Abort()
     {
@@ -213,7 +291,10 @@ internal sealed class GameRoom
             NewToken();
             try
             {
-                ctx.Store.RefundGame(Id);
+                if (ctx.Store.RefundGame(Id))
+                {
+                    ctx.Metrics.GameRefunded();
+                }
             }
             catch (Exception ex)
             {
@@ -246,6 +327,7 @@ internal sealed class GameRoom
             SendChangeTurn(s);
         }
         Seat seat = seats[index];
+        Trace?.Invoke($"turn {index} hands {string.Join(",", seats.Select(s => s.Active ? s.Hand.Count : 0))} stock {stock.Count} pile {discard.Count} hash {ViewHash(seats[0])}");
         if (takeTwoNext)
         {
             takeTwoNext = false;
@@ -257,12 +339,13 @@ internal sealed class GameRoom
             Schedule(ctx.Options.ComputerThinkTime, () => AutoMove(seat));
             return;
         }
-        if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is null)
+        if (FirstPlayable(seat) is null)
         {
-            seat.Session!.Send(ProtocolActions.WiggleStack);
+            SendTo(seat, ProtocolActions.WiggleStack);
         }
-        Schedule(ctx.Options.ImpatienceAfter, () => seat.Session!.Send(ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
-        Schedule(ctx.Options.UrgentImpatienceAfter, () => seat.Session!.Send(ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 1)));
+        // Read the seat's session when the prod is due: a held seat gets nothing, a rejoined one its new connection.
+        Schedule(ctx.Options.ImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
+        Schedule(ctx.Options.UrgentImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 1)));
         Schedule(ctx.Options.TurnTimeLimit, () =>
         {
             log.LogInformation("Time is up for seat {Seat} of {Game}; the server moves for it", seat.Index, Id);
@@ -270,12 +353,15 @@ internal sealed class GameRoom
         });
     }
 
-    private void Put(Seat seat, Card card, int type)
+    private void Put(Seat seat, Card card, int type, bool byServer = false)
     {
+        ctx.Metrics.Move();
         seat.Hand.Remove(card);
         discard.Add(card);
+        // Under a wish only the wished suit is accepted, and that ends the wish.
         wish = null;
         int index = seat.Index;
+        Trace?.Invoke($"put {index} {card.name}#{card.id}");
         ToListeners(ProtocolActions.PlayerPutCard, w =>
         {
             w.WriteNumber("playerIndex", index);
@@ -283,25 +369,27 @@ internal sealed class GameRoom
         });
         if (seat.Hand.Count == 0)
         {
+            Trace?.Invoke($"out {index}");
             Finish(seat);
             return;
         }
-        switch (type)
+        // The next player counts before any change of direction.
+        int statusSeat = GameRules.StatusSeat(type, index, NextActive(index));
+        switch (GameRules.EffectOf(type))
         {
-            case CardTypes.DrawTwo:
+            case CardEffect.NextDrawsTwo:
                 takeTwoNext = true;
-                ShowState(CardTypes.DrawTwo, NextActive(index));
                 break;
-            case CardTypes.Skip:
+            case CardEffect.SkipNext:
                 skipNext = true;
-                ShowState(CardTypes.Skip, NextActive(index));
                 break;
-            case CardTypes.Reverse:
+            case CardEffect.Reverse:
                 descending = !descending;
-                ShowState(CardTypes.Reverse, index);
                 break;
-            case CardTypes.Wish:
-                if (seat.IsComputer)
+            case CardEffect.Wish:
+                // A card the server laid for a player (time up, or a held seat) gets its wish from the server too:
+                // nobody would answer a prompt, and no timer is left in this turn to answer it later.
+                if (seat.IsComputer || byServer)
                 {
                     SetWish(ComputerPolicy.ChooseSuit(seat.Hand.Append(card)));
                 }
@@ -312,12 +400,17 @@ internal sealed class GameRoom
                 }
                 return;
         }
+        if (statusSeat >= 0)
+        {
+            ShowState(type, statusSeat);
+        }
         EndTurn();
     }
 
     private void SetWish(string color)
     {
         wish = color;
+        Trace?.Invoke("wish " + color);
         ToListeners(ProtocolActions.ColorChanged, w => w.WriteString("colorChanged", color));
         EndTurn();
     }
@@ -329,22 +422,22 @@ internal sealed class GameRoom
             w.WriteNumber("player", player);
         });
 
-    /// <summary>Draws one card; then the player must lay a playable card if it holds one, otherwise the turn ends.</summary>
+    /// <summary>
+    /// Draws one card (nothing when neither the stock nor a refill has one); then the player must lay a playable
+    /// card if it holds one, otherwise the turn ends.
+    /// </summary>
     private void TakeAndContinue(Seat seat, bool playIfPossible)
     {
-        if (Draw(seat) is null)
-        {
-            EndTurn();
-            return;
-        }
-        var playable = ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish);
+        ctx.Metrics.Move();
+        Draw(seat);
+        var playable = FirstPlayable(seat);
         if (playable is null)
         {
             EndTurn();
         }
         else if (playIfPossible)
         {
-            Put(seat, playable.Value.Card, playable.Value.Type);
+            Put(seat, playable.Value.Card, playable.Value.Type, byServer: true);
         }
         else
         {
@@ -362,9 +455,9 @@ internal sealed class GameRoom
         switch (stage)
         {
             case TurnStage.Start:
-                if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } first)
+                if (FirstPlayable(seat) is { } first)
                 {
-                    Put(seat, first.Card, first.Type);
+                    Put(seat, first.Card, first.Type, byServer: true);
                 }
                 else
                 {
@@ -372,9 +465,9 @@ internal sealed class GameRoom
                 }
                 break;
             case TurnStage.AfterTake:
-                if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } next)
+                if (FirstPlayable(seat) is { } next)
                 {
-                    Put(seat, next.Card, next.Type);
+                    Put(seat, next.Card, next.Type, byServer: true);
                 }
                 else
                 {
@@ -401,6 +494,7 @@ internal sealed class GameRoom
         stock.RemoveAt(stock.Count - 1);
         seat.Hand.Add(card);
         int index = seat.Index;
+        Trace?.Invoke($"take {index}");
         foreach (var s in seats.Where(s => s.Listening))
         {
             if (s == seat)
@@ -419,18 +513,21 @@ internal sealed class GameRoom
         return card;
     }
 
-    /// <summary>An empty stock is rebuilt from the discard pile under its top card, shuffled; every table is redealt.</summary>
+    /// <summary>
+    /// An empty stock takes every card of the discard pile but its top two, in a random key order; no card is in
+    /// two piles. Every table is redealt. Nothing happens when the discard pile has nothing to give.
+    /// </summary>
     private void Refill()
     {
-        if (discard.Count < 2)
+        int give = GameRules.RefillCount(discard.Count);
+        if (give == 0)
         {
             return;
         }
-        Card top = Top;
-        var rest = discard.Take(discard.Count - 1).ToList();
-        int[] order = Deck.Shuffle(rest.Count, random);
-        stock = order.Select(i => rest[i]).ToList();
-        discard = new List<Card> { top };
+        var cards = stock.Concat(discard.Take(give)).ToList();
+        discard.RemoveRange(0, give);
+        stock = Shuffles.ByRandomKeys(cards, () => Shuffles.Key(random));
+        Trace?.Invoke($"refill {stock.Count}");
         log.LogDebug("Stock of {Game} refilled with {Count} cards", Id, stock.Count);
         foreach (var s in seats.Where(s => s.Listening && s.HadState))
         {
@@ -458,30 +555,24 @@ internal sealed class GameRoom
         {
             Refill();
         }
-        int steps = skipNext ? 2 : 1;
+        int next = GameRules.SeatAfterTurn(turn, descending, skipNext, Playing());
         skipNext = false;
-        int next = turn;
-        for (int i = 0; i < steps; i++)
-        {
-            next = NextActive(next);
-        }
         BeginTurn(next);
     }
 
-    private int NextActive(int from)
+    private int NextActive(int from) => GameRules.NextSeat(from, descending, Playing());
+
+    private bool[] Playing() => seats.Select(s => s.Active).ToArray();
+
+    private (Card Card, int Type)? FirstPlayable(Seat seat)
     {
-        int n = seats.Length;
-        int i = from;
-        for (int k = 0; k < n; k++)
-        {
-            i = descending ? (i - 1 + n) % n : (i + 1) % n;
-            if (seats[i].Active)
-            {
-                return i;
-            }
-        }
-        return from;
+        int i = ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish);
+        return i < 0 ? null : (seat.Hand[i], MatchRule.Check(Top.name, seat.Hand[i].name, wish));
     }
+
+    // The table hash as this seat sees the game.
+    private string ViewHash(Seat seat) =>
+        StateHash.Compute(seats.Where(s => s.Active && s != seat).Sum(s => s.Hand.Count), seat.Hand.Select(c => c.id));
 
     private void Finish(Seat? winner)
     {
@@ -491,6 +582,10 @@ internal sealed class GameRoom
         try
         {
             bool settled = ctx.Store.SettleGame(Id, payee);
+            if (settled)
+            {
+                ctx.Metrics.GameSettled();
+            }
             log.LogInformation("Game {Game} settled: pot to {Payee} (seat {Seat}); applied {Applied}",
                 Id, Net.LogText.ShortId(payee), winner?.Index ?? -1, settled);
         }
@@ -512,7 +607,16 @@ internal sealed class GameRoom
         {
             s.Session?.GameEnded(this);
         }
+        ctx.HeldSeats.Release(this);
         ctx.Games.Remove(this);
+    }
+
+    private void SendTo(Seat seat, string action, Action<System.Text.Json.Utf8JsonWriter>? payload = null)
+    {
+        if (seat.Listening)
+        {
+            seat.Session!.Send(action, payload);
+        }
     }
 
     private void SendTable(Seat seat)
@@ -542,8 +646,7 @@ internal sealed class GameRoom
 
     private void SendChangeTurn(Seat seat)
     {
-        int total = seats.Where(s => s.Active && s != seat).Sum(s => s.Hand.Count);
-        string hash = StateHash.Compute(total, seat.Hand.Select(c => c.id));
+        string hash = ViewHash(seat);
         int current = turn;
         seat.Session!.Send(ProtocolActions.ChangeTurn, w =>
         {

@@ -17,8 +17,11 @@ internal sealed class Seat
 
     public int Index { get; }
 
-    /// <summary>The connected player; null for a computer player.</summary>
-    public PlayerSession? Session { get; }
+    /// <summary>The player's session; null for a computer player. A rejoin puts the new connection's session here.</summary>
+    public PlayerSession? Session { get; set; }
+
+    /// <summary>The player's connection dropped; the seat waits for a rejoin and is sent nothing meanwhile.</summary>
+    public bool Held { get; set; }
 
     public string Name { get; }
 
@@ -39,5 +42,5 @@ internal sealed class Seat
     public bool SawTurn { get; set; }
 
     /// <summary>A connected player still in the game, who should receive its messages.</summary>
-    public bool Listening => Active && Session is not null;
+    public bool Listening => Active && Session is not null && !Held;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lastcard.Server.Metrics;
 using Lastcard.Server.Net;
 using Lastcard.Server.Sessions;
 using Lastcard.Server.Storage;
@@ -10,12 +11,17 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Lastcard.Server.Hosting;
 
 /// <summary>Starts the game server, stand-alone or inside another process such as the desktop app.</summary>
 public static class GameServerHost
 {
+    /// <summary>How long Kestrel waits for requests still running after the drain before it cuts them.</summary>
+    private static readonly TimeSpan KestrelShutdownTimeout = TimeSpan.FromSeconds(3);
+
     /// <summary>
     /// Opens the database, refunds games a crash left unsettled, and starts listening.
     /// The returned object holds the bound address; dispose it to stop.
@@ -33,6 +39,10 @@ public static class GameServerHost
         });
         builder.WebHost.UseUrls(options.Url);
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        // Signals are the owner's business (the stand-alone program drains on them; the desktop app quits on them):
+        // the host itself must not stop on Ctrl+C behind the owner's back.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = KestrelShutdownTimeout);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -45,6 +55,7 @@ public static class GameServerHost
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         }
         options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("lastcard-server")).WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
@@ -61,13 +72,35 @@ public static class GameServerHost
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
-        app.Map("/socket", (HttpContext http) => SocketEndpoint.HandleAsync(http, ctx, lifetime.ApplicationStopping));
-        app.MapGet("/health", () => Results.Text(JsonSerializer.Serialize(new HealthReport("ok", ctx.OpenConnections, ctx.Games.Count, ctx.Games.Finished), HealthJson.Default.HealthReport), "application/json"));
+        app.Map("/socket", (HttpContext http) => SocketEndpoint.HandleAsync(http, ctx));
+        app.MapGet("/health", () => Results.Text(JsonSerializer.Serialize(
+            new HealthReport(ctx.Draining ? "draining" : "ok", ctx.OpenConnections, ctx.Games.Count, ctx.Games.Finished) { Instance = options.InstanceId }, HealthJson.Default.HealthReport), "application/json"));
+        app.MapPrometheusScrapingEndpoint("/metrics");
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            ctx.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var url = new Uri(addresses.First());
         log.LogInformation("Listening on {Url}", url);
-        return new RunningGameServer(app, ctx, url);
+        var running = new RunningGameServer(app, ctx, url, log);
+        // Whoever stops the host (StopApplication included) gets the same drain as StopAsync.
+        lifetime.ApplicationStopping.Register(() => _ = running.StopAsync());
+        return running;
+    }
+
+    /// <summary>A host lifetime that leaves process signals alone.</summary>
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -1,5 +1,6 @@
 using Lastcard.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 
 namespace Lastcard.Server.Hosting;
 
@@ -8,12 +9,15 @@ public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly ServerContext ctx;
-    private int stopped;
+    private readonly ILogger log;
+    private readonly object gate = new();
+    private Task? stopping;
 
-    internal RunningGameServer(WebApplication app, ServerContext ctx, Uri url)
+    internal RunningGameServer(WebApplication app, ServerContext ctx, Uri url, ILogger log)
     {
         this.app = app;
         this.ctx = ctx;
+        this.log = log;
         Url = url;
     }
 
@@ -37,19 +41,40 @@ public sealed class RunningGameServer : IAsyncDisposable
 
     internal ServerContext Context => ctx;
 
-    /// <summary>Stops accepting, closes the connections and refunds the games still running.</summary>
-    public async Task StopAsync()
+    /// <summary>
+    /// Drains and stops: refuses new logins and searches, refunds every running game (before any connection is
+    /// dropped, so a drop caused by the stop is never a forfeit), closes each connection with "going away" (1001),
+    /// then stops listening. Calling it again returns the same stop.
+    /// </summary>
+    public Task StopAsync()
     {
-        if (Interlocked.Exchange(ref stopped, 1) != 0)
+        lock (gate)
         {
-            return;
+            return stopping ??= Task.Run(DrainAndStopAsync);
         }
-        await app.StopAsync().ConfigureAwait(false);
-        foreach (var room in ctx.Games.Snapshot())
+    }
+
+    private async Task DrainAndStopAsync()
+    {
+        ctx.BeginDrain();
+        ctx.Matchmaker.CloseAll();
+        var games = ctx.Games.Snapshot();
+        log.LogInformation("Stopping: refunding {Games} running games and closing {Connections} connections", games.Count, ctx.OpenConnections);
+        foreach (var room in games)
         {
             room.Abort();
         }
-        await app.DisposeAsync().ConfigureAwait(false);
+        await ctx.CloseAllAsync(ctx.Options.DrainTimeout).ConfigureAwait(false);
+        try
+        {
+            await app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            ctx.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        log.LogInformation("Stopped");
     }
 
     /// <inheritdoc />

@@ -1,94 +1,208 @@
+using System.ComponentModel.DataAnnotations;
 using Microsoft.Extensions.Logging;
 
 namespace Lastcard.Server.Hosting;
 
-/// <summary>Settings of one game server. The defaults suit the server embedded in the desktop app.</summary>
-public sealed class ServerOptions
+/// <summary>
+/// Settings of one game server. A property marked <see cref="SettingAttribute"/> is an operator setting: it is read
+/// from appsettings.json, LASTCARD_ environment variables and the command line, listed by --help with its default,
+/// and checked by its validation attributes at start. Adding a setting is adding one such property.
+/// </summary>
+public sealed record ServerOptions
 {
     /// <summary>The address to listen on; only loopback addresses are accepted. Port 0 picks a free port.</summary>
+    [Setting("urls", "the address to listen on (loopback http only; port 0 picks a free port)")]
     public string Url { get; init; } = "http://127.0.0.1:8080";
 
     /// <summary>Path of the SQLite database file (created when missing).</summary>
+    [Setting("db", "the SQLite database file (created when missing)")]
     public required string DatabasePath { get; init; }
 
-    /// <summary>The shared 32-character signing key. Never logged.</summary>
+    /// <summary>The shared 32-character signing key. Never logged, never taken from the command line.</summary>
     public required string ApiKey { get; init; }
 
+    /// <summary>A file holding the signing key, as an alternative to LASTCARD_API_KEY (stand-alone server only).</summary>
+    [Setting("api-key-file", "a file holding the signing key (else LASTCARD_API_KEY)")]
+    public string? ApiKeyFile { get; init; }
+
     /// <summary>Credits of a new account.</summary>
+    [Setting("starting-balance", "credits granted to a new account")]
+    [Range(0, long.MaxValue)]
     public long StartingBalance { get; init; } = 1000;
 
     /// <summary>After how long computer players fill a waiting lobby; null never fills.</summary>
+    [Setting("computer-fill-after", "seconds a lobby waits before computer players fill it, or off")]
     public TimeSpan? ComputerFillAfter { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Most players at one table.</summary>
+    [Setting("max-players", "most players at one table (2 to 4)")]
+    [Range(2, 4)]
     public int MaxPlayers { get; init; } = 4;
 
     /// <summary>How long the first turn waits for every player to ask for the table.</summary>
+    [Setting("first-turn-grace", "seconds the first turn waits for every player to load the table")]
     public TimeSpan FirstTurnGrace { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>When the player to move is first prodded ("impatience" 0).</summary>
+    [Setting("impatience-after", "seconds into a turn when the player is first prodded")]
     public TimeSpan ImpatienceAfter { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>When the player to move is prodded harder ("impatience" 1).</summary>
+    [Setting("urgent-impatience-after", "seconds into a turn when the player is prodded harder")]
     public TimeSpan UrgentImpatienceAfter { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>When the server moves for a player who has not finished the turn.</summary>
+    [Setting("turn-time-limit", "seconds after which the server moves for the player")]
     public TimeSpan TurnTimeLimit { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>How long a computer player waits before it moves, so people can follow.</summary>
+    [Setting("computer-think-time", "seconds a computer player waits before it moves")]
     public TimeSpan ComputerThinkTime { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Pause between the end of a move and the next turn, so animations can land.</summary>
+    [Setting("turn-pause", "seconds between the end of a move and the next turn")]
     public TimeSpan TurnPause { get; init; } = TimeSpan.FromMilliseconds(300);
 
+    /// <summary>
+    /// How long the seat of a player whose connection dropped mid-game is kept for a "resumeGame"; the turn
+    /// goes on meanwhile as for a silent player. Zero forfeits the seat at once.
+    /// </summary>
+    [Setting("rejoin-grace-period", "seconds a dropped player's seat is kept for a rejoin (0: forfeit at once)")]
+    public TimeSpan RejoinGracePeriod { get; init; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Messages a connection may send per second on average.</summary>
+    [Setting("rate-limit-per-second", "messages a connection may send per second on average")]
+    [Range(0.001, double.MaxValue)]
     public double RateLimitPerSecond { get; init; } = 20;
 
     /// <summary>Messages a connection may send in a burst.</summary>
+    [Setting("rate-limit-burst", "messages a connection may send in a burst")]
+    [Range(1, double.MaxValue)]
     public double RateLimitBurst { get; init; } = 40;
 
+    /// <summary>How long a new connection may take to log in before it is closed (1008).</summary>
+    [Setting("login-timeout", "seconds a new connection has to log in")]
+    public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a logged-in connection may stay silent before it is closed and handled as a drop.</summary>
+    [Setting("idle-timeout", "seconds a logged-in connection may send nothing before it is dropped")]
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Most connections that have not logged in yet; 0 means no limit.</summary>
+    [Setting("max-pending-connections", "most connections not yet logged in (0: no limit)")]
+    [Range(0, int.MaxValue)]
+    public int MaxPendingConnections { get; init; } = 1000;
+
+    /// <summary>Most open connections from one remote address; 0 means no limit.</summary>
+    [Setting("max-connections-per-address", "most open connections from one remote address (0: no limit)")]
+    [Range(0, int.MaxValue)]
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Most accounts granted a starting balance per remote address and hour; 0 means no limit.</summary>
+    [Setting("max-new-accounts-per-hour", "most new accounts per remote address and hour (0: no limit)")]
+    [Range(0, int.MaxValue)]
+    public int MaxNewAccountsPerHour { get; init; } = 10;
+
+    /// <summary>How long a stop waits for connections to finish their close handshake before it cuts them.</summary>
+    [Setting("drain-timeout", "seconds a stop waits for connections to close before cutting them")]
+    public TimeSpan DrainTimeout { get; init; } = TimeSpan.FromSeconds(4);
+
     /// <summary>Seed for deals, names and computer players; null seeds from the clock.</summary>
+    [Setting("seed", "seed for deals, names and computer players (default: from the clock)")]
     public int? Seed { get; init; }
 
     /// <summary>Least severe log level written.</summary>
+    [Setting("log-level", "least severe log level written (Trace, Debug, Information, Warning, Error)")]
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
     /// <summary>Write logs as one JSON object per line (for collectors) instead of plain text.</summary>
+    [Setting("json-logs", "write logs as one JSON object per line")]
     public bool JsonLogs { get; init; }
+
+    /// <summary>Where time comes from; tests may pass their own.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// An id "/health" answers beside the product name, so the desktop app can tell its own built-in server from
+    /// another one on the same port; null for none.
+    /// </summary>
+    public string? InstanceId { get; init; }
 
     /// <summary>Extra logging set-up (for example the desktop app's own provider); runs after the defaults.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
-    /// <summary>Throws when a setting cannot work.</summary>
+    /// <summary>Throws when a setting cannot work; the message names the setting and never holds the key.</summary>
     public void Validate()
     {
+        var problems = Problems().ToList();
+        if (problems.Count > 0)
+        {
+            throw new ArgumentException(string.Join(Environment.NewLine, problems));
+        }
+    }
+
+    /// <summary>Every reason this set of settings cannot work, each naming its setting.</summary>
+    public IEnumerable<string> Problems()
+    {
+        var results = new List<ValidationResult>();
+        Validator.TryValidateObject(this, new ValidationContext(this), results, validateAllProperties: true);
+        foreach (var r in results)
+        {
+            string name = r.MemberNames.FirstOrDefault() is { } member ? SettingAttribute.SwitchOf(member) : "a setting";
+            yield return $"{name}: {r.ErrorMessage}";
+        }
         if (string.IsNullOrWhiteSpace(DatabasePath))
         {
-            throw new ArgumentException("A database path is required.", nameof(DatabasePath));
+            yield return "--db: a database path is required.";
         }
         if (ApiKey is null || ApiKey.Length != Core.Protocol.ProtocolConstants.SigningKeyLength || ApiKey.Any(c => c <= ' ' || c >= '\u007f'))
         {
             // The key itself is never part of the message.
-            throw new ArgumentException("The signing key must be 32 printable ASCII characters.", nameof(ApiKey));
+            yield return "The signing key (LASTCARD_API_KEY or --api-key-file) must be 32 printable ASCII characters.";
         }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme != "http" || !IsLoopback(uri.Host))
         {
-            throw new ArgumentException("The server listens on a loopback http address only, e.g. http://127.0.0.1:8080.", nameof(Url));
+            yield return "--urls: the server listens on a loopback http address only, e.g. http://127.0.0.1:8080.";
         }
-        if (MaxPlayers is < 2 or > 4)
+        foreach (var (name, value) in new[]
         {
-            throw new ArgumentOutOfRangeException(nameof(MaxPlayers), "A table seats 2 to 4 players.");
+            ("--first-turn-grace", FirstTurnGrace), ("--impatience-after", ImpatienceAfter), ("--urgent-impatience-after", UrgentImpatienceAfter),
+            ("--turn-time-limit", TurnTimeLimit), ("--computer-think-time", ComputerThinkTime), ("--turn-pause", TurnPause),
+            ("--computer-fill-after", ComputerFillAfter ?? TimeSpan.Zero), ("--drain-timeout", DrainTimeout), ("--rejoin-grace-period", RejoinGracePeriod),
+        })
+        {
+            if (value < TimeSpan.Zero)
+            {
+                yield return $"{name}: a time cannot be negative.";
+            }
         }
-        if (StartingBalance < 0)
+        if (LoginTimeout <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero)
         {
-            throw new ArgumentOutOfRangeException(nameof(StartingBalance), "The starting balance cannot be negative.");
+            yield return "--login-timeout and --idle-timeout must be more than 0 seconds.";
         }
         if (!(ImpatienceAfter <= UrgentImpatienceAfter && UrgentImpatienceAfter <= TurnTimeLimit))
         {
-            throw new ArgumentException("Impatience must come before the urgent prod, and both before the turn time limit.");
+            yield return "--impatience-after must come before --urgent-impatience-after, and both before --turn-time-limit.";
         }
     }
 
     private static bool IsLoopback(string host)
         => host is "127.0.0.1" or "localhost" or "[::1]" or "::1";
+}
+
+/// <summary>Marks an operator setting: its command-line switch (without "--") and the line --help shows for it.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class SettingAttribute(string name, string help) : Attribute
+{
+    /// <summary>The switch without "--", e.g. "computer-fill-after"; the environment variable is LASTCARD_ plus it in capitals with underscores.</summary>
+    public string Name { get; } = name;
+
+    /// <summary>What the setting does, for --help.</summary>
+    public string Help { get; } = help;
+
+    /// <summary>The switch of the property <paramref name="property"/>, e.g. "--computer-fill-after".</summary>
+    public static string SwitchOf(string property)
+        => typeof(ServerOptions).GetProperty(property)?.GetCustomAttributes(typeof(SettingAttribute), false).FirstOrDefault() is SettingAttribute s
+            ? "--" + s.Name
+            : property;
 }

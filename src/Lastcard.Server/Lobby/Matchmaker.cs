@@ -34,7 +34,7 @@ internal sealed class Matchmaker
         lock (gate)
         {
             // A late search of an ended session: its Leave may have run already, and nothing would take it out again.
-            if (session.HasEnded)
+            if (session.HasEnded || ctx.Draining)
             {
                 return;
             }
@@ -59,6 +59,30 @@ internal sealed class Matchmaker
             session.Lobby = lobby;
             log.LogInformation("{Device} joined a lobby for stake {Stake} ({Count} present)", session.ShortId, stake, lobby.Members.Count);
             lobby.Broadcast();
+        }
+    }
+
+    /// <summary>Lobbies waiting for players now.</summary>
+    public int WaitingLobbies
+    {
+        get
+        {
+            lock (gate)
+            {
+                return byStake.Values.Sum(l => l.Count);
+            }
+        }
+    }
+
+    /// <summary>Closes every lobby for a stop: once this returns, no game starts any more.</summary>
+    public void CloseAll()
+    {
+        lock (gate)
+        {
+            foreach (var lobby in byStake.Values.SelectMany(l => l).ToList())
+            {
+                CloseLocked(lobby);
+            }
         }
     }
 
@@ -130,7 +154,7 @@ internal sealed class Matchmaker
 
     private void TryStartLocked(Lobby lobby)
     {
-        if (lobby.Closed || lobby.Members.Count < 2 || lobby.Members.Any(m => !m.IsReady) || lobby.Humans == 0)
+        if (lobby.Closed || ctx.Draining || lobby.Members.Count < 2 || lobby.Members.Any(m => !m.IsReady) || lobby.Humans == 0)
         {
             return;
         }

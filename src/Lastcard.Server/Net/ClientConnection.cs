@@ -19,21 +19,45 @@ internal sealed class ClientConnection : IPlayerChannel
     private readonly WebSocket socket;
     private readonly ILogger log;
     private readonly RateLimiter rateLimiter;
+    private readonly TimeProvider time;
+    private readonly Action? rateLimited;
+    private readonly TaskCompletionSource closeAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private int outCount;
     private int queued;
     private int closeRequested;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeReason = "bye";
+    private long lastReceivedAt;
+    private int loggedIn;
 
-    public ClientConnection(WebSocket socket, MessageVerifier verifier, RateLimiter rateLimiter, ILogger log)
+    public ClientConnection(WebSocket socket, MessageVerifier verifier, RateLimiter rateLimiter, ILogger log, TimeProvider? time = null, string remoteAddress = "-", Action? rateLimited = null)
     {
         this.socket = socket;
         Verifier = verifier;
         this.rateLimiter = rateLimiter;
         this.log = log;
+        this.time = time ?? TimeProvider.System;
+        this.rateLimited = rateLimited;
+        RemoteAddress = remoteAddress;
+        OpenedAt = this.time.GetTimestamp();
+        lastReceivedAt = OpenedAt;
         Id = "c" + Interlocked.Increment(ref nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The peer's address, for limits and logs.</summary>
+    public string RemoteAddress { get; }
+
+    /// <summary>When the connection was accepted (a timestamp of its time provider).</summary>
+    public long OpenedAt { get; }
+
+    /// <summary>When the last frame arrived; while a message is handled, when that message arrived.</summary>
+    public long LastReceivedAt => Interlocked.Read(ref lastReceivedAt);
+
+    public bool IsLoggedIn => Volatile.Read(ref loggedIn) != 0;
+
+    /// <summary>Marks the connection logged in; true the first time.</summary>
+    public bool MarkLoggedIn() => Interlocked.Exchange(ref loggedIn, 1) == 0;
 
     /// <summary>A short id for logs.</summary>
     public string Id { get; }
@@ -69,73 +93,49 @@ internal sealed class ClientConnection : IPlayerChannel
         closeStatus = status;
         closeReason = reason;
         outbox.Writer.TryComplete();
+        closeAsked.TrySetResult();
     }
 
-    /// <summary>Runs the connection until it closes; <paramref name="handle"/> receives each accepted message.</summary>
-    public async Task RunAsync(Action<ReceivedEnvelope> handle, CancellationToken stopping)
+    /// <summary>
+    /// Runs the connection until it closes; <paramref name="handle"/> receives each accepted message.
+    /// It ends when the peer closes or vanishes, or soon after <see cref="Close"/>: the queued messages and the
+    /// close frame go out, the peer gets <paramref name="closeGrace"/> to answer, and then the socket is cut.
+    /// </summary>
+    public async Task RunAsync(Action<ReceivedEnvelope> handle, TimeSpan closeGrace)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        using var cts = new CancellationTokenSource();
         Task sending = SendLoopAsync(cts.Token);
-        try
-        {
-            await ReceiveLoopAsync(handle, cts.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
-        }
-        catch (WebSocketException)
-        {
-            // The peer vanished; treated like a close.
-        }
+        Task receiving = ReceiveLoopAsync(handle, cts.Token);
+        await Task.WhenAny(receiving, closeAsked.Task).ConfigureAwait(false);
         Close(closeStatus, closeReason);
-        // Give the writer a moment to flush and send the close frame, and the peer a moment to answer it; then abort.
-        await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None)).ConfigureAwait(false);
-        await AwaitPeerCloseAsync().ConfigureAwait(false);
+        await Task.WhenAny(sending, Task.Delay(closeGrace, time)).ConfigureAwait(false);
+        await Task.WhenAny(receiving, Task.Delay(closeGrace, time)).ConfigureAwait(false);
         cts.Cancel();
         if (socket.State != WebSocketState.Closed)
         {
             socket.Abort();
         }
-        try
+        foreach (var t in new[] { sending, receiving })
         {
-            await sending.ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
-        {
-        }
-    }
-
-    private async Task AwaitPeerCloseAsync()
-    {
-        if (socket.State != WebSocketState.CloseSent)
-        {
-            return;
-        }
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        var scratch = new byte[1024];
-        try
-        {
-            while (socket.State == WebSocketState.CloseSent)
+            try
             {
-                var r = await socket.ReceiveAsync(scratch.AsMemory(), timeout.Token).ConfigureAwait(false);
-                if (r.MessageType == WebSocketMessageType.Close)
-                {
-                    return;
-                }
+                await t.ConfigureAwait(false);
             }
-        }
-        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
-        {
+            catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
+            {
+                // The peer vanished or was cut; treated like a close.
+            }
         }
     }
 
     private async Task ReceiveLoopAsync(Action<ReceivedEnvelope> handle, CancellationToken ct)
     {
         byte[] buffer = new byte[4096];
-        while (!IsClosing && socket.State == WebSocketState.Open)
+        // Reads on after a close was asked for, discarding, so the peer's answering close frame is seen.
+        while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
         {
             int total = 0;
+            bool tooLarge = false;
             ValueWebSocketReceiveResult r;
             do
             {
@@ -143,10 +143,14 @@ internal sealed class ClientConnection : IPlayerChannel
                 {
                     if (buffer.Length > ProtocolConstants.MaxFrameBytes)
                     {
-                        Refuse("frame too large", WebSocketCloseStatus.MessageTooBig);
-                        return;
+                        // Read to the end of the frame and drop it, so the close that follows reaches a peer still sending.
+                        tooLarge = true;
+                        total = 0;
                     }
-                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, ProtocolConstants.MaxFrameBytes + 1));
+                    else
+                    {
+                        Array.Resize(ref buffer, Math.Min(buffer.Length * 2, ProtocolConstants.MaxFrameBytes + 1));
+                    }
                 }
                 r = await socket.ReceiveAsync(buffer.AsMemory(total), ct).ConfigureAwait(false);
                 total += r.Count;
@@ -156,32 +160,38 @@ internal sealed class ClientConnection : IPlayerChannel
                 }
             }
             while (!r.EndOfMessage);
-            if (total > ProtocolConstants.MaxFrameBytes)
+            Interlocked.Exchange(ref lastReceivedAt, time.GetTimestamp());
+            if (IsClosing)
+            {
+                continue;
+            }
+            if (tooLarge || total > ProtocolConstants.MaxFrameBytes)
             {
                 Refuse("frame too large", WebSocketCloseStatus.MessageTooBig);
-                return;
+                continue;
             }
             if (r.MessageType != WebSocketMessageType.Text)
             {
                 Refuse("binary frame", WebSocketCloseStatus.PolicyViolation);
-                return;
+                continue;
             }
             if (!rateLimiter.TryTake())
             {
+                rateLimited?.Invoke();
                 Refuse("rate limit exceeded", WebSocketCloseStatus.PolicyViolation);
-                return;
+                continue;
             }
             EnvelopeReadResult read = EnvelopeReader.Read(buffer.AsMemory(0, total));
             if (!read.Succeeded)
             {
                 Refuse(read.Error!, WebSocketCloseStatus.PolicyViolation);
-                return;
+                continue;
             }
             string? refusal = Verifier.Verify(read.Envelope!);
             if (refusal != null)
             {
                 Refuse(refusal, WebSocketCloseStatus.PolicyViolation);
-                return;
+                continue;
             }
             handle(read.Envelope!);
         }
@@ -189,6 +199,10 @@ internal sealed class ClientConnection : IPlayerChannel
 
     private void Refuse(string reason, WebSocketCloseStatus status)
     {
+        if (IsClosing)
+        {
+            return;
+        }
         log.LogWarning("Refused message on {Connection} from {Device}: {Reason}", Id, LogText.ShortId(Verifier.DeviceId), reason);
         Close(status, reason);
     }

@@ -1,3 +1,4 @@
+using System.Net;
 using Lastcard.Server.Sessions;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -7,7 +8,10 @@ namespace Lastcard.Server.Net;
 /// <summary>Accepts WebSocket connections at "/socket" and runs each as a player session.</summary>
 internal static class SocketEndpoint
 {
-    public static async Task HandleAsync(HttpContext http, ServerContext ctx, CancellationToken stopping)
+    /// <summary>How long a closing connection waits for its last messages to go out, and then for the peer's close.</summary>
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
+    public static async Task HandleAsync(HttpContext http, ServerContext ctx)
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {
@@ -15,32 +19,59 @@ internal static class SocketEndpoint
             return;
         }
         var log = ctx.Loggers.CreateLogger("Lastcard.Connection");
-        using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var connection = new ClientConnection(socket, new MessageVerifier(ctx.Options.ApiKey),
-            new RateLimiter(ctx.Options.RateLimitPerSecond, ctx.Options.RateLimitBurst), log);
-        var session = new PlayerSession(ctx, connection);
-        ctx.ConnectionOpened();
-        log.LogDebug("Connection {Connection} opened", connection.Id);
+        string address = AddressOf(http.Connection.RemoteIpAddress);
+        // Refused before the upgrade, so a flood costs no WebSocket and no session.
+        if (ctx.Admit(address) is { } refusal)
+        {
+            log.LogWarning("Refused a connection from {Address}: {Reason}", address, refusal);
+            ctx.Metrics.Refused(refusal);
+            http.Response.StatusCode = refusal == "too_many_from_address" ? StatusCodes.Status429TooManyRequests : StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        ClientConnection? connection = null;
         try
         {
-            await connection.RunAsync(m =>
+            using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            connection = new ClientConnection(socket, new MessageVerifier(ctx.Options.ApiKey),
+                new RateLimiter(ctx.Options.RateLimitPerSecond, ctx.Options.RateLimitBurst), log, ctx.Time, address, ctx.Metrics.RateLimitClose);
+            var session = new PlayerSession(ctx, connection);
+            ctx.Opened(connection);
+            log.LogDebug("Connection {Connection} opened from {Address}", connection.Id, address);
+            try
             {
-                try
+                await connection.RunAsync(m =>
                 {
-                    session.Handle(m);
-                }
-                catch (Exception ex)
-                {
-                    log.LogError(ex, "Handling a message of {Device} failed", session.ShortId);
-                    connection.Close(System.Net.WebSockets.WebSocketCloseStatus.InternalServerError, "server error");
-                }
-            }, stopping).ConfigureAwait(false);
+                    try
+                    {
+                        session.Handle(m);
+                    }
+                    catch (Exception ex)
+                    {
+                        log.LogError(ex, "Handling a message of {Device} failed", session.ShortId);
+                        connection.Close(System.Net.WebSockets.WebSocketCloseStatus.InternalServerError, "server error");
+                    }
+                }, CloseGrace).ConfigureAwait(false);
+            }
+            finally
+            {
+                session.Disconnected();
+                log.LogDebug("Connection {Connection} closed", connection.Id);
+            }
         }
         finally
         {
-            ctx.ConnectionClosed();
-            session.Disconnected();
-            log.LogDebug("Connection {Connection} closed", connection.Id);
+            if (connection != null)
+            {
+                ctx.Closed(connection, address);
+            }
+            else
+            {
+                ctx.Rejected(address);
+            }
         }
     }
+
+    /// <summary>The peer's address as text; an IPv4 address seen through an IPv6 socket counts as the IPv4 one.</summary>
+    private static string AddressOf(IPAddress? ip)
+        => ip is null ? "-" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
 }

@@ -145,15 +145,22 @@ internal sealed class PlayerSession : IPlayerChannel
                 break;
             case ProtocolActions.PutCard:
                 PutCard(p.Get("id"));
+                MoveAnswered();
                 break;
             case ProtocolActions.TakeCard:
                 WithGame((room, s) => room.TakeCard(s));
+                MoveAnswered();
                 break;
             case ProtocolActions.SetColor:
                 WithGame((room, s) => room.SetColor(s, p.Get("color")));
+                MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
+                ctx.HeldSeats.Forfeit(DeviceId!);
                 Leave("left the game");
+                break;
+            case ProtocolActions.ResumeGame:
+                Resume();
                 break;
             default:
                 log.LogInformation("Ignored unknown action from {Device}", ShortId);
@@ -163,18 +170,38 @@ internal sealed class PlayerSession : IPlayerChannel
 
     private void Login(string deviceId)
     {
+        if (ctx.Draining)
+        {
+            log.LogInformation("Refused a login of {Device}: the server is stopping", LogText.ShortId(deviceId));
+            ctx.Metrics.Refused("draining");
+            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+            return;
+        }
         Account account;
+        bool isNew;
         try
         {
+            isNew = ctx.Store.Find(deviceId) is null;
+            if (isNew && !ctx.NewAccounts.TryTake(connection.RemoteAddress))
+            {
+                log.LogWarning("Refused a new account for {Device} from {Address}: {Limit} new accounts this hour already", LogText.ShortId(deviceId), connection.RemoteAddress, ctx.Options.MaxNewAccountsPerHour);
+                ctx.Metrics.Refused("new_account_limit");
+                Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+                return;
+            }
             var random = ctx.NewRandom();
             account = ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
         }
         catch (Exception ex)
         {
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
+            ctx.Metrics.Refused("storage_error");
             Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
             return;
         }
+        ctx.LoggedIn(connection);
+        ctx.Metrics.Login(isNew);
         DeviceId = deviceId;
         Name = account.Name;
         Avatar = account.Avatar;
@@ -190,6 +217,9 @@ internal sealed class PlayerSession : IPlayerChannel
         log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
         Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
     }
+
+    /// <summary>The room answers a move before returning, so the time since the message arrived is its move-to-broadcast latency.</summary>
+    private void MoveAnswered() => ctx.Metrics.MoveAnswered(connection.LastReceivedAt, ctx.Time);
 
     private void SendUserData()
     {
@@ -230,6 +260,13 @@ internal sealed class PlayerSession : IPlayerChannel
 
     private void Search(string? stakeText)
     {
+        if (ctx.Draining)
+        {
+            RefuseSearch("the server is stopping");
+            return;
+        }
+        // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
+        ctx.HeldSeats.Forfeit(DeviceId!);
         if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
         {
             RefuseSearch("the stake is not a positive whole number");
@@ -289,12 +326,59 @@ internal sealed class PlayerSession : IPlayerChannel
         }
     }
 
+    /// <summary>
+    /// "resumeGame": takes back the seat this device held when its last connection dropped, or answers "noGame".
+    /// On a connection that already plays, the same answer repeats its current game.
+    /// </summary>
+    private void Resume()
+    {
+        var (current, currentSeat) = CurrentGame();
+        if (current != null)
+        {
+            if (current.Resume(currentSeat, this))
+            {
+                return;
+            }
+            GameEnded(current);
+        }
+        else if (ctx.HeldSeats.Take(DeviceId!) is var (room, heldSeat))
+        {
+            // Bound before the room sends anything, so the client's answers to the resumed game find it here.
+            if (JoinGame(room, heldSeat, out _))
+            {
+                if (room.Resume(heldSeat, this))
+                {
+                    ctx.Matchmaker.Leave(this);
+                    return;
+                }
+                GameEnded(room);
+            }
+            else if (!ctx.HeldSeats.Hold(DeviceId!, room, heldSeat))
+            {
+                // This connection ended meanwhile: the seat waits for a rejoin again, or goes as a drop did before.
+                room.Leave(heldSeat, "disconnected");
+            }
+        }
+        log.LogInformation("No game to resume for {Device}", ShortId);
+        Send(ProtocolActions.NoGame);
+    }
+
     /// <summary>The connection has closed.</summary>
     public void Disconnected()
     {
         // Ended first, so a game being seated right now refuses the seat instead of binding it (see JoinGame).
         End("disconnected");
-        Leave("disconnected");
+        ctx.Matchmaker.Leave(this);
+        var (room, s) = CurrentGame();
+        if (room != null && DeviceId != null)
+        {
+            // A drop mid-game (not a cancel, not a newer login, which left already) keeps the seat for a rejoin.
+            GameEnded(room);
+            if (!ctx.HeldSeats.Hold(DeviceId, room, s))
+            {
+                room.Leave(s, "disconnected");
+            }
+        }
         if (DeviceId != null)
         {
             ctx.Sessions.Remove(DeviceId, this);

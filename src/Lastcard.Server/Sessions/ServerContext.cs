@@ -1,26 +1,45 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
 using Lastcard.Server.Game;
 using Lastcard.Server.Hosting;
 using Lastcard.Server.Lobby;
+using Lastcard.Server.Metrics;
+using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Lastcard.Server.Sessions;
 
 /// <summary>The long-lived parts of a running server, shared by every connection.</summary>
-internal sealed class ServerContext
+internal sealed class ServerContext : IDisposable
 {
     private readonly Random seeds;
+    private readonly ILogger log;
+    private readonly ConcurrentDictionary<ClientConnection, byte> connections = new();
+    private readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
+    private readonly TaskCompletionSource allClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ITimer watchdog;
     private int openConnections;
+    private int pendingConnections;
+    private int draining;
 
     public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers)
     {
         Options = options;
         Store = store;
         Loggers = loggers;
+        Time = options.Time;
+        log = loggers.CreateLogger("Lastcard.Connection");
         seeds = options.Seed is { } s ? new Random(s) : new Random();
         Sessions = new SessionRegistry();
         Games = new GameRegistry();
         Matchmaker = new Matchmaker(this);
+        NewAccounts = new NewAccountLimiter(options.MaxNewAccountsPerHour, Time);
+        Metrics = new ServerMetrics(() => OpenConnections - PendingConnections, () => PendingConnections, () => Matchmaker.WaitingLobbies, () => Games.Count);
+        // Checks often enough that a deadline is kept to within a quarter of the shorter timeout.
+        var period = TimeSpan.FromTicks(Math.Clamp(Math.Min(options.LoginTimeout.Ticks, options.IdleTimeout.Ticks) / 4, TimeSpan.FromMilliseconds(20).Ticks, TimeSpan.FromSeconds(1).Ticks));
+        watchdog = Time.CreateTimer(_ => CheckDeadlines(), null, period, period);
+        HeldSeats = new HeldSeats(options.RejoinGracePeriod, loggers.CreateLogger("Lastcard.Rejoin"));
     }
 
     public ServerOptions Options { get; }
@@ -29,17 +48,138 @@ internal sealed class ServerContext
 
     public ILoggerFactory Loggers { get; }
 
+    public TimeProvider Time { get; }
+
     public SessionRegistry Sessions { get; }
 
     public GameRegistry Games { get; }
 
     public Matchmaker Matchmaker { get; }
 
+    public NewAccountLimiter NewAccounts { get; }
+
+    public ServerMetrics Metrics { get; }
+
+    /// <summary>Seats kept for players whose connection dropped mid-game.</summary>
+    public HeldSeats HeldSeats { get; }
+
     public int OpenConnections => Volatile.Read(ref openConnections);
 
-    public void ConnectionOpened() => Interlocked.Increment(ref openConnections);
+    public int PendingConnections => Volatile.Read(ref pendingConnections);
 
-    public void ConnectionClosed() => Interlocked.Decrement(ref openConnections);
+    /// <summary>True once the server has begun to stop: no new logins, searches or games.</summary>
+    public bool Draining => Volatile.Read(ref draining) != 0;
+
+    /// <summary>
+    /// Counts a connection from <paramref name="address"/> in before it is accepted; null when it may come in,
+    /// otherwise the reason it is refused (a fixed word, also the metric's reason).
+    /// </summary>
+    public string? Admit(string address)
+    {
+        if (Draining)
+        {
+            return "draining";
+        }
+        lock (perAddress)
+        {
+            if (Options.MaxPendingConnections > 0 && pendingConnections >= Options.MaxPendingConnections)
+            {
+                return "too_many_pending";
+            }
+            perAddress.TryGetValue(address, out int count);
+            if (Options.MaxConnectionsPerAddress > 0 && count >= Options.MaxConnectionsPerAddress)
+            {
+                return "too_many_from_address";
+            }
+            perAddress[address] = count + 1;
+            Interlocked.Increment(ref pendingConnections);
+            Interlocked.Increment(ref openConnections);
+        }
+        return null;
+    }
+
+    /// <summary>Tracks an admitted connection until <see cref="Closed"/>.</summary>
+    public void Opened(ClientConnection connection)
+    {
+        connections[connection] = 0;
+        if (Draining)
+        {
+            // Admitted just as the stop began, after the stop closed the others.
+            connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        }
+    }
+
+    /// <summary>The connection has logged in: it no longer counts against the cap on connections waiting to log in.</summary>
+    public void LoggedIn(ClientConnection connection)
+    {
+        if (connection.MarkLoggedIn())
+        {
+            Interlocked.Decrement(ref pendingConnections);
+        }
+    }
+
+    /// <summary>Counts an admitted connection out again.</summary>
+    public void Closed(ClientConnection connection, string address)
+    {
+        connections.TryRemove(connection, out _);
+        Release(address, connection.IsLoggedIn);
+    }
+
+    /// <summary>Counts out an admitted connection whose upgrade failed.</summary>
+    public void Rejected(string address) => Release(address, loggedIn: false);
+
+    private void Release(string address, bool loggedIn)
+    {
+        lock (perAddress)
+        {
+            if (perAddress.TryGetValue(address, out int count))
+            {
+                if (count <= 1)
+                {
+                    perAddress.Remove(address);
+                }
+                else
+                {
+                    perAddress[address] = count - 1;
+                }
+            }
+            if (!loggedIn)
+            {
+                Interlocked.Decrement(ref pendingConnections);
+            }
+            if (Interlocked.Decrement(ref openConnections) == 0 && Draining)
+            {
+                allClosed.TrySetResult();
+            }
+        }
+    }
+
+    /// <summary>Refuses new logins, searches and games from now on; true for the first caller.</summary>
+    public bool BeginDrain()
+    {
+        if (Interlocked.Exchange(ref draining, 1) != 0)
+        {
+            return false;
+        }
+        lock (perAddress)
+        {
+            if (openConnections == 0)
+            {
+                allClosed.TrySetResult();
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Closes every connection with "going away" and waits (up to <paramref name="timeout"/>) until they have ended.</summary>
+    public async Task CloseAllAsync(TimeSpan timeout)
+    {
+        foreach (var c in connections.Keys)
+        {
+            c.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        }
+        await Task.WhenAny(allClosed.Task, Task.Delay(timeout, Time)).ConfigureAwait(false);
+    }
 
     /// <summary>A new generator whose seed follows from the server seed, so a seeded server replays the same deals.</summary>
     public Random NewRandom()
@@ -48,5 +188,35 @@ internal sealed class ServerContext
         {
             return new Random(seeds.Next());
         }
+    }
+
+    private void CheckDeadlines()
+    {
+        foreach (var c in connections.Keys)
+        {
+            if (c.IsClosing)
+            {
+                continue;
+            }
+            if (!c.IsLoggedIn && Time.GetElapsedTime(c.OpenedAt) >= Options.LoginTimeout)
+            {
+                log.LogInformation("Closed {Connection} from {Address}: no login within {Seconds} s", c.Id, c.RemoteAddress, Options.LoginTimeout.TotalSeconds);
+                Metrics.Refused("login_timeout");
+                c.Close(WebSocketCloseStatus.PolicyViolation, "login timeout");
+            }
+            else if (c.IsLoggedIn && Time.GetElapsedTime(c.LastReceivedAt) >= Options.IdleTimeout)
+            {
+                log.LogInformation("Closed {Connection} of {Device}: nothing received for {Seconds} s", c.Id, LogText.ShortId(c.Verifier.DeviceId), Options.IdleTimeout.TotalSeconds);
+                Metrics.Refused("idle");
+                c.Close(WebSocketCloseStatus.PolicyViolation, "idle timeout");
+            }
+        }
+        NewAccounts.Sweep();
+    }
+
+    public void Dispose()
+    {
+        watchdog.Dispose();
+        Metrics.Dispose();
     }
 }

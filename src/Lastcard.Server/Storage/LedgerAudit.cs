@@ -5,7 +5,8 @@ namespace Lastcard.Server.Storage;
 /// <param name="OpenEscrow">Credits held for games not yet settled.</param>
 /// <param name="Granted">Credits ever handed out as starting balances.</param>
 /// <param name="UnsettledGames">Games whose escrow is still open.</param>
-public sealed record LedgerAudit(long Balances, long OpenEscrow, long Granted, int UnsettledGames)
+/// <param name="HouseBalance">The house account's share of <paramref name="Balances"/> (pots won by computer players).</param>
+public sealed record LedgerAudit(long Balances, long OpenEscrow, long Granted, int UnsettledGames, long HouseBalance = 0)
 {
     /// <summary>True when balances plus escrow equal what was ever granted.</summary>
     public bool Balanced => Balances + OpenEscrow == Granted;

@@ -199,7 +199,8 @@ public sealed class SqliteAccountStore : IAccountStore
         long escrow = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(SUM(e.amount), 0) FROM escrow e JOIN games g ON g.game_id = e.game_id WHERE g.status = 'escrowed';"), CultureInfo.InvariantCulture);
         long granted = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'grant';"), CultureInfo.InvariantCulture);
         int unsettled = Convert.ToInt32(Scalar(c, null, "SELECT COUNT(*) FROM games WHERE status = 'escrowed';"), CultureInfo.InvariantCulture);
-        return new LedgerAudit(balances, escrow, granted, unsettled);
+        long house = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(SUM(balance), 0) FROM accounts WHERE device_id = $d;", ("$d", HouseAccount.Id)), CultureInfo.InvariantCulture);
+        return new LedgerAudit(balances, escrow, granted, unsettled, house);
     }
 
     /// <inheritdoc />

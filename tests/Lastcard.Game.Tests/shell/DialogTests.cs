@@ -22,6 +22,9 @@ public sealed class DialogTests : IDisposable
         Assert.True(Dialog.yesButton.ActiveInHierarchy);
         Assert.Equal(withNo, Dialog.noButton.ActiveInHierarchy);
         Assert.Equal(yesCaption, Dialog.yesButton.Caption!.Text);
+        // A question's confirming button looks different from its cancelling one; a lone OK stays plain.
+        Assert.Equal(withNo, Dialog.yesButton.Color != Dialog.noButton.Color);
+        Assert.Equal(withNo, Dialog.yesButton.Color != Platform.Graphics.Color.White);
     }
 
     [Fact]

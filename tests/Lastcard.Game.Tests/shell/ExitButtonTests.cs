@@ -20,6 +20,17 @@ public sealed class ExitButtonTests : IDisposable
     }
 
     [Fact]
+    public void Online_the_question_says_that_the_stake_is_lost()
+    {
+        _rig.Resources.AddText("localization/English", ShellRig.English + "txtLeaveOnline=Leave? Your stake of {0} credits is lost.\n");
+        _rig.App.Localization.LoadLanguage("English");
+        ScreenManager.isOnlineGame = true;
+        Lastcard.Game.Common.Globals.currentCredit = 50;
+        Exit.exitButton.Click();
+        Assert.Equal("Leave? Your stake of 50 credits is lost.", _rig.Dialog.contentText.Text);
+    }
+
+    [Fact]
     public void Yes_goes_home_and_no_only_closes()
     {
         Exit.exitButton.Click();

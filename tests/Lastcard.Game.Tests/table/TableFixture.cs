@@ -12,12 +12,14 @@ namespace Lastcard.Game.Tests.Table;
 /// <summary>A game scene on a headless app with no engine attached: tests drive the table themselves.</summary>
 internal sealed class TableFixture
 {
-    public TableFixture(int width = 1280, int height = 720, bool dynamicLighting = false, Func<GameController, Node>? engine = null, int seed = 7)
+    public TableFixture(int width = 1280, int height = 720, bool dynamicLighting = false, Func<GameController, Node>? engine = null, int seed = 7, AnimationSpeed speed = AnimationSpeed.Normal, bool exitButton = false)
     {
         ProcessState.reset();
         PersistanceManager.dynamicLighting = dynamicLighting;
+        PersistanceManager.animationSpeed = speed;
         GameController.localGameFactory = engine;
         GameController.onlineGameFactory = null;
+        GameSceneLayout.exitButtonFactory = exitButton ? _ => ExitButtonController.Build() : null;
         Audio = new NullAudioBackend { Record = true };
         App = new App(new AppServices { Seed = seed, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000 });
         Host = new HeadlessHost(App);

@@ -4,7 +4,7 @@ namespace Lastcard.ContentGen.Text;
 /// Every interface text. A literal backslash-n marks a line break on screen labels. Texts shown right after
 /// a player's name (txtPlayerLeft) start with a word; the caller supplies the space.
 /// </summary>
-internal static class TextEntries
+internal static partial class TextEntries
 {
     public static readonly TextEntry[] All =
     [
@@ -16,10 +16,10 @@ internal static class TextEntries
         new("txtLost", "Someone else was faster this time. Good luck in the next round!", "Diesmal war jemand schneller. Viel Glück in der nächsten Runde!"),
         new("headingPlayerLeft", "Player left", "Spieler gegangen"),
         new("txtPlayerLeft", "has left the game.", "hat das Spiel verlassen."),
-        new("headingPlayerWon", "We have a winner", "Wir haben einen Sieger"),
-        new("txtPlayerWon", "Another player has played all their cards. The round is over.", "Ein anderer Spieler hat alle Karten abgelegt. Die Runde ist vorbei."),
-        new("headingGameOver", "Game over", "Spiel vorbei"),
-        new("txtGameOver", "The game has ended. Return to the menu to play again.", "Das Spiel ist beendet. Kehre zum Menü zurück, um erneut zu spielen."),
+        new("headingPlayerWon", "You won!", "Du hast gewonnen!"),
+        new("txtPlayerWon", "You played all your cards first.", "Du hast als Erster alle Karten abgelegt."),
+        new("headingGameOver", "You lost", "Verloren"),
+        new("txtGameOver", "Another player played all their cards first.", "Ein anderer Spieler hat zuerst alle Karten abgelegt."),
         new("headingPrivacyConsent", "Privacy", "Datenschutz"),
         new(
             "txtPrivacyConsent",
@@ -39,7 +39,7 @@ internal static class TextEntries
         new("lblLighting", "Lighting", "Beleuchtung"),
         new("lblName", "Name", "Name"),
         new("btnSetName", "Change name", "Namen ändern"),
-        new("btnUndoAvatar", "Undo", "Rückgängig"),
+        new("btnUndoAvatar", "Undo avatar change", "Avatar zurücksetzen"),
         new("lblChooseStake", "Choose your stake", "Wähle deinen Einsatz"),
         new("lblStake", "credits", "Credits"),
         new("lblLobby", "Waiting for players…", "Warte auf Mitspieler…"),

@@ -16,7 +16,7 @@ internal static class TextTableSet
     private static string Table(Func<TextEntry, string> text)
     {
         var builder = new StringBuilder();
-        foreach (var entry in TextEntries.All)
+        foreach (var entry in TextEntries.Every)
         {
             builder.Append(entry.Key).Append('=').Append(text(entry)).Append('\n');
         }
@@ -27,13 +27,13 @@ internal static class TextTableSet
     /// <summary>The reader trims and splits on the first '=', so catch texts it would mangle here.</summary>
     private static void Validate()
     {
-        var duplicate = TextEntries.All.GroupBy(e => e.Key).FirstOrDefault(g => g.Count() > 1);
+        var duplicate = TextEntries.Every.GroupBy(e => e.Key).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null)
         {
             throw new InvalidDataException($"Text key '{duplicate.Key}' is listed twice.");
         }
 
-        foreach (var entry in TextEntries.All)
+        foreach (var entry in TextEntries.Every)
         {
             foreach (var text in new[] { entry.English, entry.German })
             {

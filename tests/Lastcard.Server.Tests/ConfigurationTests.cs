@@ -1,0 +1,174 @@
+using System.Collections;
+using Lastcard.Server.Hosting;
+
+namespace Lastcard.Server.Tests;
+
+/// <summary>Settings come from appsettings.json, then LASTCARD_ variables, then the command line; bad ones stop the start.</summary>
+public sealed class ConfigurationTests : IDisposable
+{
+    private const string Key = "0123456789abcdef0123456789ABCDEF";
+    private readonly string dir = Directory.CreateTempSubdirectory("lastcard-config-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private ServerOptions Load(string[] args, string? file = null, params (string Name, string Value)[] env)
+    {
+        if (file != null)
+        {
+            File.WriteAllText(Path.Combine(dir, ServerConfiguration.SettingsFileName), file);
+        }
+        var variables = new Hashtable { [ServerConfiguration.KeyVariable] = Key };
+        foreach (var (name, value) in env)
+        {
+            variables[name] = value;
+        }
+        return ServerConfiguration.Load(args, variables, dir);
+    }
+
+    [Fact]
+    public void Started_with_only_an_address_and_a_database_the_server_fills_lobbies_and_limits_new_accounts()
+    {
+        var o = Load(["--urls", "http://127.0.0.1:9001", "--db", "x.db"]);
+
+        Assert.Equal(TimeSpan.FromSeconds(15), o.ComputerFillAfter);
+        Assert.Equal(10, o.MaxNewAccountsPerHour);
+        Assert.Equal(TimeSpan.FromSeconds(10), o.LoginTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(30), o.IdleTimeout);
+        Assert.Equal(1000, o.MaxPendingConnections);
+        Assert.Equal(64, o.MaxConnectionsPerAddress);
+        Assert.Equal("http://127.0.0.1:9001", o.Url);
+        Assert.Equal("x.db", o.DatabasePath);
+        Assert.Equal(Key, o.ApiKey);
+        o.Validate();
+    }
+
+    [Theory]
+    [InlineData("off", null)]
+    [InlineData("OFF", null)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("0", 0.0)]
+    public void Computer_fill_takes_seconds_or_off(string value, double? seconds)
+    {
+        var o = Load(["--computer-fill-after", value]);
+
+        Assert.Equal(seconds is { } s ? TimeSpan.FromSeconds(s) : null, o.ComputerFillAfter);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, 15.0)]
+    [InlineData("7", null, null, 7.0)]
+    [InlineData("7", "5", null, 5.0)]
+    [InlineData("7", "5", "3", 3.0)]
+    [InlineData(null, "off", "4", 4.0)]
+    [InlineData("7", "off", null, null)]
+    public void The_command_line_wins_over_the_environment_which_wins_over_the_file(string? file, string? env, string? arg, double? expected)
+    {
+        var o = Load(
+            arg is null ? [] : ["--computer-fill-after", arg],
+            file is null ? null : $$"""{ "ComputerFillAfter": "{{file}}" }""",
+            env is null ? [] : [("LASTCARD_COMPUTER_FILL_AFTER", env)]);
+
+        Assert.Equal(expected is { } s ? TimeSpan.FromSeconds(s) : null, o.ComputerFillAfter);
+    }
+
+    [Theory]
+    [InlineData("LASTCARD_MAX_NEW_ACCOUNTS_PER_HOUR", "3")]
+    [InlineData("LASTCARD_MaxNewAccountsPerHour", "3")]
+    [InlineData("lastcard_max_new_accounts_per_hour", "3")]
+    public void Environment_variables_name_a_setting_in_capitals_or_by_its_property(string name, string value)
+    {
+        Assert.Equal(3, Load([], null, (name, value)).MaxNewAccountsPerHour);
+    }
+
+    [Fact]
+    public void Flags_without_a_value_are_on_and_the_file_may_set_any_setting()
+    {
+        var o = Load(["--json-logs", "--seed", "4"], """{ "MaxPlayers": 3, "LoginTimeout": 0.5, "MinimumLogLevel": "Warning" }""");
+
+        Assert.True(o.JsonLogs);
+        Assert.Equal(4, o.Seed);
+        Assert.Equal(3, o.MaxPlayers);
+        Assert.Equal(TimeSpan.FromMilliseconds(500), o.LoginTimeout);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, o.MinimumLogLevel);
+    }
+
+    [Fact]
+    public void The_key_may_come_from_a_file_named_by_a_setting()
+    {
+        string keyFile = Path.Combine(dir, "key.txt");
+        File.WriteAllText(keyFile, "ZYXWVUTSRQPONMLKJIHGFEDCBA987654\n");
+
+        var o = Load(["--api-key-file", keyFile]);
+
+        Assert.Equal("ZYXWVUTSRQPONMLKJIHGFEDCBA987654", o.ApiKey);
+    }
+
+    public static TheoryData<string[], string?, string> Refused => new()
+    {
+        { ["--bogus", "1"], null, "--bogus" },
+        { ["--max-players", "many"], null, "--max-players" },
+        { ["--login-timeout", "soon"], null, "--login-timeout" },
+        { ["--idle-timeout", "off"], null, "--idle-timeout" },
+        { ["--log-level", "Loud"], null, "--log-level" },
+        { ["--db"], null, "--db needs a value" },
+        { ["--api-key", Key], null, "LASTCARD_API_KEY" },
+        { ["--api-key-file", "/nonexistent/key"], null, "--api-key-file" },
+        { [], """{ "MaxPlayer": 3 }""", "MaxPlayer" },
+        { [], """{ "ApiKey": "x" }""", "signing key" },
+        { [], """{ "MaxPlayers": """, "appsettings.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Unusable_settings_are_refused_with_a_message_naming_them_and_never_the_key(string[] args, string? file, string named)
+    {
+        var ex = Assert.Throws<ServerConfigurationException>(() => Load(args, file));
+
+        Assert.Contains(named, ex.Message);
+        Assert.DoesNotContain(Key, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("--max-players", "5")]
+    [InlineData("--max-pending-connections", "-1")]
+    [InlineData("--turn-pause", "-1")]
+    [InlineData("--login-timeout", "0")]
+    [InlineData("--urls", "http://0.0.0.0:8080")]
+    [InlineData("--impatience-after", "40")]
+    public void Values_out_of_range_fail_validation_naming_the_setting(string name, string value)
+    {
+        var o = Load([name, value]);
+
+        var ex = Assert.Throws<ArgumentException>(o.Validate);
+
+        Assert.Contains(name, ex.Message);
+    }
+
+    [Fact]
+    public void Help_lists_every_setting_with_its_default()
+    {
+        string usage = ServerConfiguration.Usage();
+
+        foreach (var (property, setting) in ServerConfiguration.Settings)
+        {
+            string line = usage.Split('\n').Single(l => l.TrimStart().StartsWith("--" + setting.Name + " ", StringComparison.Ordinal));
+            Assert.True(line.Contains("[default: ", StringComparison.Ordinal) || line.Contains("(default: ", StringComparison.Ordinal) || property.Name == nameof(ServerOptions.ApiKeyFile), line);
+        }
+        Assert.Contains("--computer-fill-after SECONDS|off", usage);
+        Assert.Contains("[default: 15]", usage.Split('\n').Single(l => l.Contains("--computer-fill-after", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("--max-players", "9")]
+    [InlineData("--computer-fill-after", "never")]
+    public void The_built_server_exits_2_on_a_bad_value(string name, string value)
+    {
+        using var server = ServerProcess.Start(Key, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "s.db"), name, value);
+
+        Assert.True(server.Process.WaitForExit(20000));
+        Assert.Equal(2, server.Process.ExitCode);
+        server.Process.WaitForExit();
+        Assert.Contains(server.Output, l => l.Contains(name, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(dir, "s.db")));
+    }
+}

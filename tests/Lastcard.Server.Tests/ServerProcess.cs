@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Lastcard.Server.Hosting;
+
+namespace Lastcard.Server.Tests;
+
+/// <summary>The built server run as its own process (dotnet Lastcard.Server.dll), as an operator starts it.</summary>
+internal sealed partial class ServerProcess : IDisposable
+{
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
+
+    private readonly ConcurrentQueue<string> output = new();
+    private readonly TaskCompletionSource<Uri> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private ServerProcess(Process process)
+    {
+        Process = process;
+        process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("The server ended before listening: " + string.Join("\n", output)));
+    }
+
+    public Process Process { get; }
+
+    /// <summary>Every line the server wrote, standard output and error together.</summary>
+    public IReadOnlyCollection<string> Output => output;
+
+    /// <summary>Starts the server with <paramref name="args"/> and the key in LASTCARD_API_KEY (when given).</summary>
+    public static ServerProcess Start(string? key, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(GameServerHost).Assembly.Location);
+        foreach (var arg in args)
+        {
+            psi.ArgumentList.Add(arg);
+        }
+        psi.Environment.Remove(ServerConfiguration.KeyVariable);
+        if (key != null)
+        {
+            psi.Environment[ServerConfiguration.KeyVariable] = key;
+        }
+        return new ServerProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>Starts a server on a free port with <paramref name="db"/> and waits until it listens; returns its socket address.</summary>
+    public static async Task<(ServerProcess Server, Uri Socket)> StartListeningAsync(string db, string key, params string[] extra)
+    {
+        var server = Start(key, ["--urls", "http://127.0.0.1:0", "--db", db, .. extra]);
+        Uri http = await server.listening.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        return (server, new UriBuilder(http) { Scheme = "ws", Path = "/socket" }.Uri);
+    }
+
+    /// <summary>Sends a signal to the process, as an operator's kill or Ctrl+C would.</summary>
+    public void Signal(int signal) => Assert.Equal(0, Kill(Process.Id, signal));
+
+    /// <summary>Waits for the exit; false when it has not exited within <paramref name="limit"/>.</summary>
+    public async Task<bool> ExitedWithinAsync(TimeSpan limit)
+    {
+        try
+        {
+            await Process.WaitForExitAsync().WaitAsync(limit);
+            Process.WaitForExit();
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Lines logged at error level or worse (the console logger writes them as "fail:" and "crit:"), and unhandled exceptions.</summary>
+    public List<string> ErrorLines()
+        => output.Where(l => l.StartsWith("fail:", StringComparison.Ordinal) || l.StartsWith("crit:", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal)).ToList();
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+        }
+        Process.Dispose();
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        output.Enqueue(line);
+        var m = ListeningLine().Match(line);
+        if (m.Success)
+        {
+            listening.TrySetResult(new Uri(m.Groups[1].Value));
+        }
+    }
+
+    [GeneratedRegex(@"Listening on (http://\S+)")]
+    private static partial Regex ListeningLine();
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}
