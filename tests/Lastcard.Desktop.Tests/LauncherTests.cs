@@ -27,12 +27,19 @@ public sealed class LauncherTests : IDisposable
     private int Run(params string[] args) => Launcher.Run(args, _out, _err, name => name == "XDG_CONFIG_HOME" ? _config : null);
 
     [Fact]
-    public void A_headless_run_of_three_seconds_ends_with_0_and_saves_the_profile()
+    public void A_headless_run_of_three_seconds_ends_with_0_and_saves_the_profile_and_lang_holds_for_its_run_only()
     {
-        Assert.Equal(0, Run("--headless", "--seconds", "3", "--lang", "German"));
+        Assert.Equal(0, Run("--headless", "--seconds", "3"));
         Assert.InRange(_log.Messages.Count(m => m == "SHOULD FADE OUT"), 1, 1);
-        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(Profile("default")));
-        Assert.Equal(15, saved.RootElement.GetProperty("ints").GetProperty("locale").GetInt32());
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Profile("default")))!;
+        Assert.NotNull(saved["ints"]!["locale"]);
+
+        // A remembered English, then a run in German: the run speaks German, the profile still remembers English.
+        saved["ints"]!["locale"] = 10;
+        File.WriteAllText(Profile("default"), saved.ToJsonString());
+        Assert.Equal(0, Run("--headless", "--seconds", "1", "--lang", "German"));
+        using JsonDocument after = JsonDocument.Parse(File.ReadAllText(Profile("default")));
+        Assert.Equal(10, after.RootElement.GetProperty("ints").GetProperty("locale").GetInt32());
     }
 
     [Fact]
@@ -63,6 +70,7 @@ public sealed class LauncherTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Profile("p"))!);
         byte[] garbage = { 0x7B, 0x22, 0x73, 0x74, 0x72, 0x00, 0xFF, 0xFE };
         File.WriteAllBytes(Profile("p"), garbage);
+        _log.ExpectError("could not be read");
 
         Assert.Equal(0, Run("--headless", "--seconds", "1", "--profile", "p"));
 

@@ -10,12 +10,10 @@ namespace Lastcard.Server.Tests;
 /// <summary>A real server on a free loopback port with its own database and a freshly generated key.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private readonly List<string> expectedErrors = new();
-
-    private TestServer(RunningGameServer server, string dir, string dbPath, string key, LogCapture logs)
+    private TestServer(RunningGameServer server, string dir, string dbPath, string key, LogCapture log)
     {
-        Logs = logs;
         Server = server;
+        Log = log;
         Dir = dir;
         DbPath = dbPath;
         Key = key;
@@ -27,13 +25,10 @@ internal sealed class TestServer : IAsyncDisposable
     public string DbPath { get; }
     public string Key { get; }
     public IAccountStore Store { get; }
+
+    /// <summary>Every line the server logged; an undeclared error line fails the test at dispose.</summary>
+    public LogCapture Log { get; }
     public BotStats Stats { get; } = new();
-
-    /// <summary>Every line the server logged at warning level or worse.</summary>
-    public LogCapture Logs { get; }
-
-    /// <summary>Declares an error line the test provokes on purpose (matched by a part of its text).</summary>
-    public void ExpectError(string part) => expectedErrors.Add(part);
     public const long StartingBalance = 1000;
 
     public static string NewKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -67,19 +62,12 @@ internal sealed class TestServer : IAsyncDisposable
         key ??= NewKey();
         var options = Options(db, key);
         options = adjust?.Invoke(options) ?? options;
-        // The server logs a failing handler and goes on; a test must not pass over such a line unnoticed.
-        var logs = new LogCapture();
-        var own = options.ConfigureLogging;
-        options = options with
-        {
-            ConfigureLogging = l =>
-            {
-                own?.Invoke(l);
-                l.AddProvider(logs);
-            },
-        };
+        // Added after the test's own adjustments, so a test that installs its own provider keeps this one too.
+        var log = new LogCapture();
+        Action<ILoggingBuilder>? own = options.ConfigureLogging;
+        options = options with { ConfigureLogging = l => { own?.Invoke(l); l.AddProvider(log); } };
         var server = await GameServerHost.StartAsync(options);
-        return new TestServer(server, dir, db, key, logs);
+        return new TestServer(server, dir, db, key, log);
     }
 
     public BotClient Bot(string name, int readyAt = 2, bool autoPlay = true)
@@ -119,14 +107,13 @@ internal sealed class TestServer : IAsyncDisposable
         return ids;
     }
 
+    /// <summary>Declares that the server's error lines containing <paramref name="fragment"/> are provoked on purpose.</summary>
+    public void ExpectError(string fragment) => Log.ExpectError(fragment);
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        var unexpected = Logs.Lines
-            .Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error && !expectedErrors.Any(e => l.Text.Contains(e, StringComparison.Ordinal)))
-            .Select(l => l.Text)
-            .ToList();
         try
         {
             Directory.Delete(Dir, true);
@@ -134,6 +121,6 @@ internal sealed class TestServer : IAsyncDisposable
         catch (IOException)
         {
         }
-        Assert.True(unexpected.Count == 0, "The server logged errors the test did not expect:\n" + string.Join("\n", unexpected));
+        Log.CheckErrors();
     }
 }

@@ -50,6 +50,7 @@ public sealed class App
         Tree = new SceneTree(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
+        Keys = new KeyRouter(this);
         Localization = new Localizer(this);
     }
 
@@ -67,6 +68,9 @@ public sealed class App
 
     /// <summary>Pointer and keyboard routing.</summary>
     public PointerRouter Pointer { get; }
+
+    /// <summary>Key routing and the keyboard focus.</summary>
+    public KeyRouter Keys { get; }
 
     /// <summary>Texts by key in the current language.</summary>
     public Localizer Localization { get; }
@@ -154,6 +158,7 @@ public sealed class App
         Tree.Update(dt);
         Tweens.Update(dt);
         Tree.Flush();
+        Keys.Validate();
         Scenes.ApplyPending();
         if (Store.IsDirty)
         {
