@@ -27,12 +27,19 @@ public sealed class LauncherTests : IDisposable
     private int Run(params string[] args) => Launcher.Run(args, _out, _err, name => name == "XDG_CONFIG_HOME" ? _config : null);
 
     [Fact]
-    public void A_headless_run_of_three_seconds_ends_with_0_and_saves_the_profile()
+    public void A_headless_run_of_three_seconds_ends_with_0_and_saves_the_profile_and_lang_holds_for_its_run_only()
     {
-        Assert.Equal(0, Run("--headless", "--seconds", "3", "--lang", "German"));
+        Assert.Equal(0, Run("--headless", "--seconds", "3"));
         Assert.InRange(_log.Messages.Count(m => m == "SHOULD FADE OUT"), 1, 1);
-        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(Profile("default")));
-        Assert.Equal(15, saved.RootElement.GetProperty("ints").GetProperty("locale").GetInt32());
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Profile("default")))!;
+        Assert.NotNull(saved["ints"]!["locale"]);
+
+        // A remembered English, then a run in German: the run speaks German, the profile still remembers English.
+        saved["ints"]!["locale"] = 10;
+        File.WriteAllText(Profile("default"), saved.ToJsonString());
+        Assert.Equal(0, Run("--headless", "--seconds", "1", "--lang", "German"));
+        using JsonDocument after = JsonDocument.Parse(File.ReadAllText(Profile("default")));
+        Assert.Equal(10, after.RootElement.GetProperty("ints").GetProperty("locale").GetInt32());
     }
 
     [Fact]
@@ -63,6 +70,7 @@ public sealed class LauncherTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Profile("p"))!);
         byte[] garbage = { 0x7B, 0x22, 0x73, 0x74, 0x72, 0x00, 0xFF, 0xFE };
         File.WriteAllBytes(Profile("p"), garbage);
+        _log.ExpectError("could not be read");
 
         Assert.Equal(0, Run("--headless", "--seconds", "1", "--profile", "p"));
 
@@ -116,10 +124,8 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(string.Empty, _out.ToString());
     }
 
-    [Theory]
-    [InlineData(false, "--headless", "--seconds", "3")]
-    [InlineData(true, "--headless", "--seconds", "3", "--log-level", "info")]
-    public void Smoke_the_built_program_runs_headless_and_exits_0_quietly_unless_asked(bool infoLines, params string[] args)
+    // The built program in a process of its own, with the user's folders moved to temporary ones and no server configured.
+    private (int Code, string Errors) RunBuilt(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lastcard.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -129,14 +135,44 @@ public sealed class LauncherTests : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["XDG_CONFIG_HOME"] = _config;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_config, "data");
         start.Environment.Remove(AppSettings.ApiKeyVariable);
+        start.Environment.Remove(OnlineWiring.ServerVariable);
         using Process p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the program did not end");
-        Assert.True(p.ExitCode == 0, err);
+        output.Wait();
+        return (p.ExitCode, err);
+    }
+
+    [Theory]
+    [InlineData(false, "--headless", "--seconds", "3")]
+    [InlineData(true, "--headless", "--seconds", "3", "--log-level", "info")]
+    public void Smoke_the_built_program_runs_headless_and_exits_0_quietly_unless_asked(bool infoLines, params string[] args)
+    {
+        (int code, string err) = RunBuilt(args);
+        Assert.True(code == 0, err);
         Assert.DoesNotContain("content folder was not found", err, StringComparison.Ordinal);
         Assert.Equal(infoLines, err.Split('\n').Any(l => l.StartsWith("[info] Device ID = ", StringComparison.Ordinal)));
         Assert.DoesNotContain("[debug]", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Quitting_closes_the_connection_with_a_handshake_before_the_built_in_server_stops()
+    {
+        (int code, string err) = RunBuilt("--headless", "--online", "--seconds", "30", "--log-level", "info");
+        Assert.True(code == 0, err);
+        string[] lines = err.Split('\n');
+        int loggedIn = Array.FindIndex(lines, l => l.StartsWith("[info] LOGGED IN: True", StringComparison.Ordinal));
+        int closed = Array.FindIndex(lines, l => l.StartsWith("[info] WebSocket closed with reason: ", StringComparison.Ordinal));
+        int stopped = Array.FindIndex(lines, l => l.StartsWith("[info] The built-in game server has stopped.", StringComparison.Ordinal));
+        Assert.True(loggedIn >= 0 && closed > loggedIn && stopped > closed, err);
+        // "bye" is the server's answer to the client's own close; a server that stopped first would say "server stopping".
+        Assert.Equal("[info] WebSocket closed with reason: bye", lines[closed].TrimEnd());
+        Assert.DoesNotContain("connection lost", err, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("[error]", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("[warn]", err, StringComparison.Ordinal);
     }
 
     public void Dispose()

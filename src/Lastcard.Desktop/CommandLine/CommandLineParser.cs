@@ -33,7 +33,7 @@ public static class CommandLineParser
             ProfileName, $"a name of letters, digits, - and _ (up to {MaxProfileLength})", (o, v) => o with { Profile = v }),
         Value<int?>("--seed", "S", "seed every random choice (reproducible runs)", "unseeded",
             WholeNumber(int.MinValue), "a whole number", (o, v) => o with { Seed = v }),
-        Value<Language?>("--lang", "LANGUAGE", "replace the device language, e.g. English or German", "the device's language",
+        Value<Language?>("--lang", "LANGUAGE", "the language of this run (the remembered one stays remembered), e.g. English or German", "the device's language",
             LanguageName, "a language name such as English or German", (o, v) => o with { Language = v }),
         Value<string?>("--screenshot", "PATH", "window: save the last frame as a PNG picture", "none",
             FilePath, "a file path", (o, v) => o with { ScreenshotPath = v }),

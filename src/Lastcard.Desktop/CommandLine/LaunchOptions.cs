@@ -27,7 +27,7 @@ public sealed record LaunchOptions
     /// <summary>Seed of every random choice, or null for an unseeded run.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Replaces the device's language (a language remembered in the profile still wins).</summary>
+    /// <summary>The language of this run: it wins over the device's and over the one remembered in the profile.</summary>
     public Language? Language { get; init; }
 
     /// <summary>Window only: save a picture of the last frame here.</summary>

@@ -11,7 +11,8 @@ namespace Lastcard.Desktop.Launch;
 /// no set-up (computer players fill a lobby that waited too long). It is this user's own: a server already
 /// running is used only when it answers with the instance id recorded in the user's data folder
 /// (<see cref="BuiltInServerInstance"/>); otherwise a new one starts, on the preferred port when that is free,
-/// else on any free loopback port. It starts off the main loop and stops when the app quits or the process ends.
+/// else on any free loopback port. It starts off the main loop; the app's shutdown stops it after the client has
+/// closed its connection (<see cref="OnlineWiring.Shutdown"/>).
 /// </summary>
 public sealed class EmbeddedServer
 {
@@ -83,9 +84,7 @@ public sealed class EmbeddedServer
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentException.ThrowIfNullOrEmpty(apiKey);
         ArgumentOutOfRangeException.ThrowIfNegative(preferredPort);
-        var server = new EmbeddedServer(dataDirectory, apiKey, preferredPort);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
-        return server;
+        return new EmbeddedServer(dataDirectory, apiKey, preferredPort);
     }
 
     /// <summary>Stops the server (waiting up to <see cref="StopTimeout"/>); the games still running are refunded.</summary>

@@ -61,6 +61,11 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
         PersistanceManager.store = app.Store;
+        if (options.Language is { } language)
+        {
+            // Asked for on this run's command line: it wins over the remembered choice, which stays remembered.
+            app.Localization.UseForThisRun(language);
+        }
         if (app.Random.Seed.HasValue)
         {
             AvatarController.random = app.Random.NewGenerator();

@@ -77,6 +77,12 @@ public static class Launcher
         LocalPlay? local = StartGame(app, options, settings);
         FrameStats? stats = options.FrameStats ? new FrameStats() : null;
         int code = HeadlessRunner.Run(app, options.Seconds, stats, HeadlessFrameSeconds(options));
+        if (!app.QuitRequested)
+        {
+            // The end of the time limit quits like a quit from the game, so the shutdown work runs.
+            app.Quit();
+        }
+        OnlineWiring.Shutdown();
         if (stats != null)
         {
             output.WriteLine(stats.Summary());

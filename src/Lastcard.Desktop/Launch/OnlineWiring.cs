@@ -24,7 +24,22 @@ public static class OnlineWiring
     /// <summary>The environment variable telling the autoplayer how many players to wait for before it readies up.</summary>
     public const string ReadyAtVariable = "LASTCARD_AUTOPLAY_READY_AT";
 
+    /// <summary>Exit code of an unattended run whose connection dropped and whose game could not be rejoined.</summary>
+    public const int ConnectionLostExitCode = 4;
+
+    private static readonly object ShutdownGate = new();
+
+    // One hook for the whole process, however often the wiring runs: a process that ends without the app's own
+    // shutdown (a signal) still closes the connection, stops the built-in server and prints the summary.
+    private static readonly Lazy<bool> ProcessExitHook = new(() =>
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+        return true;
+    });
+
     private static Action<OnlineGameResult>? _gameEnded;
+    private static Action? _printSummary;
+    private static OnlineManager? _watchedConnection;
 
     /// <summary>The built-in server of this process, if one was begun.</summary>
     public static EmbeddedServer? Embedded { get; private set; }
@@ -44,6 +59,8 @@ public static class OnlineWiring
         ArgumentNullException.ThrowIfNull(getEnv);
         ArgumentNullException.ThrowIfNull(output);
         ForgetOtherApps(app);
+        _ = ProcessExitHook.Value;
+        _printSummary = null;
         OnlineGameStats.reset();
         Summary = new OnlineRunSummary();
 
@@ -87,10 +104,6 @@ public static class OnlineWiring
         }
         // A test or another part of the program may have installed its own hook; it stays.
         MainMenuController.connectAndLogin ??= () => ConnectWhenServerReady(app, embedded);
-        if (embedded != null)
-        {
-            app.Quitting += embedded.Stop;
-        }
 
         if (options.Headless && options.Online)
         {
@@ -99,6 +112,30 @@ public static class OnlineWiring
         if (options.Online)
         {
             WireUnattendedRun(app, options, output);
+        }
+    }
+
+    /// <summary>
+    /// Ends the online side in order, once the app has quit (and again, doing nothing, when the process exits): the
+    /// client closes its connection with a close handshake (bounded by <see cref="wsc.closeTimeoutSeconds"/>, so
+    /// the server hears a normal close), then the built-in server stops, then an unattended run's summary is printed.
+    /// </summary>
+    public static void Shutdown()
+    {
+        lock (ShutdownGate)
+        {
+            Globals.isLoggedIn = false;
+            try
+            {
+                // The close handshake itself is bounded; the wait only guards against a close that never completes.
+                wsc.i.close().Wait(TimeSpan.FromSeconds(wsc.closeTimeoutSeconds + 1));
+            }
+            catch (AggregateException ex)
+            {
+                Log.Warn($"Closing the server connection failed: {ex.InnerException?.Message}");
+            }
+            Embedded?.Stop();
+            _printSummary?.Invoke();
         }
     }
 
@@ -242,17 +279,35 @@ public static class OnlineWiring
             }
             else if (options.Games != null)
             {
-                GoOnlineFromMenu(app, stake);
+                GoOnlineFromMenu(app, stake, options);
             }
         };
         OnlineGame.onlineGameEnded += _gameEnded;
         app.Quitting += () => summary.PrintOnce(output);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => summary.PrintOnce(output);
-        GoOnlineFromMenu(app, stake);
+        _printSummary = () => summary.PrintOnce(output);
+        GoOnlineFromMenu(app, stake, options);
+    }
+
+    // A counted run whose game is lost with its connection ends instead of waiting: exit code 4, summary line.
+    private static void WatchForLostConnection(App app, LaunchOptions options, OnlineManager om)
+    {
+        if (options.Games == null || ReferenceEquals(_watchedConnection, om))
+        {
+            return;
+        }
+        _watchedConnection = om;
+        om.disconnectConfirmed += () =>
+        {
+            if (!app.QuitRequested)
+            {
+                Log.Warn("The connection to the server was lost and the game could not be rejoined; the run ends.");
+                app.Quit(ConnectionLostExitCode);
+            }
+        };
     }
 
     // The stake is chosen on the main menu, as a press on its stake panel would: wait until the menu is up.
-    private static void GoOnlineFromMenu(App app, int stake)
+    private static void GoOnlineFromMenu(App app, int stake, LaunchOptions options)
     {
         Tween? wait = null;
         wait = app.Tweens.Every(0.05f, () =>
@@ -263,6 +318,7 @@ public static class OnlineWiring
                 return;
             }
             wait?.Kill();
+            WatchForLostConnection(app, options, OnlineManager.i);
             Log.Info("Going online with a stake of " + stake.ToString(CultureInfo.InvariantCulture));
             OnlineLaunch.goOnline(app, stake);
         });

@@ -15,7 +15,12 @@ public static class TableAvatarViews
         AvatarViews.create = Create;
         AvatarViews.show = (view, code) => Of(view).setAvatar(code);
         AvatarViews.animateChange = (view, callback, avatar) => Of(view).animateChange(callback, avatar);
-        AvatarViews.setOnClick = (view, action) => Of(view).onClick = action;
+        AvatarViews.setOnClick = (view, action) =>
+        {
+            AvatarController avatar = Of(view);
+            avatar.onClick = action;
+            avatar.button.Focusable = action != null;
+        };
         AvatarViews.shownCode = view => Of(view).shownCode;
     }
 

@@ -41,6 +41,7 @@ public static class WindowRunner
             var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content));
             LocalPlay? local = Launcher.StartGame(app, options, settings);
             int code = host.Run(app);
+            OnlineWiring.Shutdown();
             Launcher.SaveStore(app);
             return local?.Finish(code, output) ?? code;
         }

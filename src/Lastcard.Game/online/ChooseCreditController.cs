@@ -24,11 +24,15 @@ public sealed class ChooseCreditController : FadingPanel
     {
     }
 
-    /// <summary>A stake button: opens the online game for <paramref name="credit"/> when it is below the balance.</summary>
+    /// <summary>
+    /// A stake button: opens the online game for <paramref name="credit"/> when it is below the balance. While
+    /// offline it says so and starts a connection attempt (the status widget shows it connecting).
+    /// </summary>
     public void buttonPressed(int credit)
     {
         if (!Globals.isLoggedIn)
         {
+            offlinePressed();
             return;
         }
         if (!int.TryParse(PersistanceManager.credits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int balance))
@@ -68,6 +72,7 @@ public sealed class ChooseCreditController : FadingPanel
         {
             Size = new Vector2(620f, 330f),
             RaycastTarget = true,
+            ClosesOnEscape = true,
         }, dimScreen: true);
         panel.AddChild(UiKit.Place(UiKit.MakeHeading("Heading", "lblChooseStake", "Choose your stake", new Vector2(560f, 50f)), new Vector2(0.5f, 1f), new Vector2(0f, -30f)));
         for (int k = 0; k < Stakes.Length; k++)
@@ -83,6 +88,26 @@ public sealed class ChooseCreditController : FadingPanel
         close.Clicked += () => panel.fadeOut(true);
         panel.AddChild(UiKit.Place(close, new Vector2(0.5f, 0f), new Vector2(0f, 28f)));
         return panel;
+    }
+
+    private void offlinePressed()
+    {
+        Log.Info("Stake chosen while offline; connecting.");
+        StatusWidgetController? widget = StatusWidgetController.i;
+        if (widget != null && widget.IsAlive)
+        {
+            widget.WidgetPressed();
+        }
+        else
+        {
+            OnlineManager.i?.connectAndLogin();
+        }
+        ModalPanelController? dialog = ModalPanelController.Instance();
+        if (dialog != null && dialog.IsAlive && Tree != null)
+        {
+            dialog.fadeIn(UiKit.ScreenText(App.Localization, "headingOffline", "You are offline"),
+                UiKit.ScreenText(App.Localization, "txtOfflineStake", "Online play needs a connection to the game server. Connecting now, try again in a moment."), () => { }, null, true);
+        }
     }
 
     private string notEnoughText()

@@ -26,6 +26,8 @@ public sealed class LobbyController : FadingPanel
     {
         ContentPanel = contentPanel ?? throw new ArgumentNullException(nameof(contentPanel));
         PlayerPanelTemplate = playerPanelTemplate ?? throw new ArgumentNullException(nameof(playerPanelTemplate));
+        // Enter presses the ready button; Escape and the rest reach the table (the exit question).
+        BlocksKeys = false;
     }
 
     /// <summary>One lobby entry: a panel with a "Name" label, an "Avatar" view and a "Ready" mark.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
@@ -9,14 +8,11 @@ namespace Lastcard.Game.Online;
 /// <summary>The table's settings on the panel: the hints switch and the animation speed.</summary>
 public partial class SettingsController
 {
-    /// <summary>Height the table's rows add to the panel.</summary>
-    public const float TableRowsHeight = 130f;
-
     /// <summary>The hints switch.</summary>
     public Toggle hintsToggle = null!;
 
-    /// <summary>The speed button: shows the speed, a press moves to the next one.</summary>
-    public Button speedButton = null!;
+    /// <summary>The speed choice: shows the speed; its arrows (or a press) move to the next one.</summary>
+    public ChoiceBox speedChoice = null!;
 
     /// <summary>Text keys of the speeds, in the order a press walks through them.</summary>
     public static string speedKey(AnimationSpeed speed) => "speed" + speed;
@@ -28,34 +24,17 @@ public partial class SettingsController
         PersistanceManager.writeData();
     }
 
-    /// <summary>The speed button: moves to the next speed (after Instant back to Slow) and saves it for the next table.</summary>
-    public void SpeedButtonPressed()
+    /// <summary>The speed choice: saves the chosen speed for the next table.</summary>
+    public void SpeedChosen(int index)
     {
-        PersistanceManager.animationSpeed = (AnimationSpeed)(((int)PersistanceManager.animationSpeed + 1) % 4);
+        PersistanceManager.animationSpeed = (AnimationSpeed)index;
         PersistanceManager.writeData();
-        showTableSettings();
     }
 
-    private void showTableSettings()
+    private void addTableRows()
     {
-        hintsToggle.SetIsOnWithoutNotify(PersistanceManager.hintsEnabled);
-        if (speedButton.Caption is { } caption)
-        {
-            string key = speedKey(PersistanceManager.animationSpeed);
-            caption.LocalizationKey = key;
-            caption.Text = Tree != null ? UiKit.ScreenText(App.Localization, key, PersistanceManager.animationSpeed.ToString()) : PersistanceManager.animationSpeed.ToString();
-        }
-    }
-
-    private void addTableRows(float column, float right, float top)
-    {
-        hintsToggle = toggle("HintsToggle", new Vector3(right - 48f, top, 0f));
-        hintsToggle.ValueChanged += _ => HintsTogglePressed();
-        AddChild(hintsToggle);
-        AddChild(rowLabel("HintsLabel", "lblHints", new Vector3(column + 4f, top, 0f), 26f, UiKit.TextColor));
-        speedButton = button("SpeedButton", new Vector2(0f, 1f), new Vector3(right - 95f, top - 65f, 0f), new Vector2(190f, 52f), speedKey(PersistanceManager.animationSpeed));
-        speedButton.Clicked += SpeedButtonPressed;
-        AddChild(speedButton);
-        AddChild(rowLabel("SpeedLabel", "lblSpeed", new Vector3(column + 4f, top - 65f, 0f), 26f, UiKit.TextColor));
+        hintsToggle = addToggleRow("Hints", "lblHints", "Hints", () => PersistanceManager.hintsEnabled, _ => HintsTogglePressed());
+        AnimationSpeed[] speeds = Enum.GetValues<AnimationSpeed>();
+        speedChoice = addChoiceRow("Speed", "lblSpeed", "Animation speed", speeds.Select(v => (speedKey(v), v.ToString())).ToArray(), () => (int)PersistanceManager.animationSpeed, SpeedChosen);
     }
 }

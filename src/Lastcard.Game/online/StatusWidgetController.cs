@@ -18,8 +18,8 @@ namespace Lastcard.Game.Online;
 /// </summary>
 public sealed class StatusWidgetController : UiElement
 {
-    /// <summary>Width of the frame while offline.</summary>
-    public const float OfflineWidth = 100f;
+    /// <summary>Width of the frame while offline (room for the "tap to retry" line).</summary>
+    public const float OfflineWidth = 300f;
 
     /// <summary>Width of the frame while online.</summary>
     public const float OnlineWidth = 300f;
@@ -60,6 +60,12 @@ public sealed class StatusWidgetController : UiElement
     /// <summary>Asks the next tick to show the current state even if the flag did not change.</summary>
     public bool updateWidget;
 
+    /// <summary>The tap area over the whole widget.</summary>
+    public Button widgetButton { get; private set; } = null!;
+
+    /// <summary>The offline look's text.</summary>
+    public Label offlineText { get; private set; } = null!;
+
     private Tween? _width;
     private Tween? _spin;
 
@@ -88,6 +94,8 @@ public sealed class StatusWidgetController : UiElement
     protected override void OnFixedTick()
     {
         bool online = Globals.isLoggedIn;
+        // Only a tap while offline does something, so only then may the keyboard reach the widget.
+        widgetButton.Focusable = !online;
         if (online != lastOnlineState || updateWidget)
         {
             statusWidgetOffline.SetActive(true);
@@ -175,11 +183,14 @@ public sealed class StatusWidgetController : UiElement
             SliceBorder = 24f,
         };
         w.AddChild(w.statusWidget);
-        var press = new Button("WidgetButton") { Size = w.Size, Color = new Color(1f, 1f, 1f, 0f) };
+        var press = new Button("WidgetButton") { Size = w.Size, Color = new Color(1f, 1f, 1f, 0f), Focusable = false };
         press.Clicked += w.WidgetPressed;
+        w.widgetButton = press;
 
         w.statusWidgetOffline = new Panel("Offline") { Size = new Vector2(OfflineWidth, 64f), Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Color = new Color(0f, 0f, 0f, 0f) };
-        w.statusWidgetOffline.AddChild(new Image("OfflineIcon") { Texture = "Graphics/UI/offline", Size = new Vector2(32f, 32f) });
+        w.statusWidgetOffline.AddChild(new Image("OfflineIcon") { Texture = "Graphics/UI/offline", Size = new Vector2(32f, 32f), Anchor = new Vector2(0f, 0.5f), LocalPosition = new Vector3(30f, 0f, 0f), RaycastTarget = false });
+        w.offlineText = new Label("OfflineText") { Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(OfflineWidth - 62f, 40f), LocalPosition = new Vector3(52f, 0f, 0f), Align = TextAlign.Left, FontSize = 19f, Color = UiKit.TextColor, Text = "Offline — tap to retry", LocalizationKey = "lblOfflineRetry" };
+        w.statusWidgetOffline.AddChild(w.offlineText);
         w.statusWidgetLoading = new Panel("Loading") { Size = new Vector2(40f, 40f), Anchor = new Vector2(0f, 0.5f), LocalPosition = new Vector3(50f, 0f, 0f), Texture = "Graphics/UI/spinner" };
         w.statusWidgetOnline = new Panel("Online") { Size = new Vector2(OnlineWidth, 64f), Anchor = new Vector2(0f, 0.5f), Pivot = new Vector2(0f, 0.5f), Color = new Color(0f, 0f, 0f, 0f) };
         w.avatarController = AvatarViews.create("Avatar", 52f);

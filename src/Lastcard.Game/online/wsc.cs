@@ -73,6 +73,9 @@ public sealed class wsc
     /// <summary>How long the socket waits for a pong before it gives the connection up.</summary>
     public static double keepAliveTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>How long a close waits for the server's answer before it cuts the connection.</summary>
+    public static double closeTimeoutSeconds { get; set; } = 1;
+
     /// <summary>How long one connection attempt may take.</summary>
     public static double connectTimeoutSeconds { get; set; } = 10;
 
@@ -154,15 +157,23 @@ public sealed class wsc
         }
     }
 
-    /// <summary>Closes an open connection normally; does nothing when none is alive. The closed event follows.</summary>
+    /// <summary>
+    /// Closes an open connection normally: sends the close frame and completes when the server has answered it
+    /// (the closed event has then run), or after <see cref="closeTimeoutSeconds"/>, when the connection is cut.
+    /// Does nothing when none is alive; while a close is under way, gives that close.
+    /// </summary>
     public Task close()
     {
         Connection? c = _current;
-        if (!isConnected() || c == null)
+        if (c == null || c.Finished)
         {
             return Task.CompletedTask;
         }
-        return c.CloseAsync("client quit");
+        if (c.Closing is { } underway)
+        {
+            return underway;
+        }
+        return isConnected() ? c.CloseAsync("client quit") : Task.CompletedTask;
     }
 
     /// <summary>
@@ -308,6 +319,9 @@ public sealed class wsc
     {
         private readonly wsc _owner;
         private readonly CancellationTokenSource _stop = new();
+        private readonly TaskCompletionSource _received = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly object _closeGate = new();
+        private Task _sending = Task.CompletedTask;
         private int _finished;
 
         public Connection(wsc owner, ClientWebSocket socket)
@@ -324,21 +338,39 @@ public sealed class wsc
 
         public void Start()
         {
-            _ = Task.Run(SendLoop);
+            _sending = Task.Run(SendLoop);
             _ = Task.Run(ReceiveLoop);
         }
 
-        public async Task CloseAsync(string reason)
+        /// <summary>The close under way, or null.</summary>
+        public Task? Closing { get; private set; }
+
+        public Task CloseAsync(string reason)
         {
+            lock (_closeGate)
+            {
+                return Closing ??= CloseCoreAsync(reason);
+            }
+        }
+
+        // The handshake: our close frame out, the server's answer in (the receive loop ends on it), within the bound.
+        private async Task CloseCoreAsync(string reason)
+        {
+            await Task.Yield();
             Outgoing.Writer.TryComplete();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(closeTimeoutSeconds));
             try
             {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                // Frames queued before the close go out first; the socket takes one send at a time.
+                await _sending.WaitAsync(timeout.Token).ConfigureAwait(false);
                 await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, timeout.Token).ConfigureAwait(false);
+                await _received.Task.WaitAsync(timeout.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
             {
                 Abort();
+                // The receive loop reports the cut; wait for it so the closed event has run when this completes.
+                await _received.Task.ConfigureAwait(false);
             }
         }
 
@@ -437,7 +469,14 @@ public sealed class wsc
                 Volatile.Write(ref _finished, 1);
                 Outgoing.Writer.TryComplete();
                 _stop.Cancel();
-                _owner.OnClosed(this, reason);
+                try
+                {
+                    _owner.OnClosed(this, reason);
+                }
+                finally
+                {
+                    _received.TrySetResult();
+                }
             }
         }
     }

@@ -14,7 +14,7 @@ public sealed partial class AIGame
         this.playerState = playerState;
         takeCard = null;
         putCard = defaultPutCard;
-        logHand("Player State changed: " + playerState + " PLAYER CARDS: ", playerCardStack);
+        logHand(playerState, playerCardStack);
 
         switch (playerState)
         {

@@ -23,6 +23,8 @@ public class LoadingIndicatorController : FadingPanel
     public LoadingIndicatorController(UiElement loadingIndicator) : base(nameof(LoadingIndicatorController))
     {
         this.loadingIndicator = loadingIndicator ?? throw new ArgumentNullException(nameof(loadingIndicator));
+        // A spinner asks nothing of the player: keys go on to what lies behind it.
+        BlocksKeys = false;
     }
 
     /// <summary>The element that spins.</summary>

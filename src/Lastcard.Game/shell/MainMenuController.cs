@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lastcard.Game.Common;
+using Lastcard.Platform.Input;
 using Lastcard.Platform.Tweening;
 using Lastcard.Platform.UI;
 
@@ -9,7 +10,7 @@ namespace Lastcard.Game.Shell;
 /// The main menu's controls, and the app's opening steps, run each time the main menu opens: the frame
 /// rate, the profile, the sound setting and a request to connect to the game server.
 /// </summary>
-public class MainMenuController : UiElement
+public class MainMenuController : UiElement, IKeyHandler
 {
     /// <summary>Taps on the logo that start its spin.</summary>
     public const int TapsToSpin = 7;
@@ -65,7 +66,7 @@ public class MainMenuController : UiElement
         var menu = new MainMenuController();
         menu.AddChild(new FillParent("Background") { Texture = BackgroundTexture });
 
-        var logo = UiKit.Place(new Button("Logo") { Texture = LogoTexture, Size = new Vector2(510f, 187f), PreserveAspect = true }, new Vector2(0.5f, 1f), new Vector2(0f, -36f));
+        var logo = UiKit.Place(new Button("Logo") { Texture = LogoTexture, Size = new Vector2(510f, 187f), PreserveAspect = true, Focusable = false }, new Vector2(0.5f, 1f), new Vector2(0f, -36f));
         logo.Clicked += menu.logoPressed;
         menu.logo = menu.AddChild(logo);
 
@@ -80,6 +81,7 @@ public class MainMenuController : UiElement
         {
             Button b = UiKit.MakeButton(buttons[n].Name, buttons[n].Key, buttons[n].Fallback, new Vector2(400f, 80f), 32f);
             b.Clicked += buttons[n].Pressed;
+            menu.localGameButton ??= b;
             column.AddChild(UiKit.Place(b, new Vector2(0.5f, 1f), new Vector2(0f, -n * 110f)));
         }
 
@@ -107,6 +109,12 @@ public class MainMenuController : UiElement
 
     /// <summary>The help button: fades in the help panel.</summary>
     public void helpPressed() => helpPanel?.fadeIn(true);
+
+    /// <summary>The menu's keys: Tab and the arrows move the focus over its buttons, Enter presses the focused one.</summary>
+    public bool OnKey(KeyEvent e) => Tree != null && FocusNavigation.HandleNavigation(App.Keys, this, e, localGameButton);
+
+    /// <summary>The local-game button, where the keyboard focus starts.</summary>
+    public Button? localGameButton { get; private set; }
 
     /// <summary>A tap on the logo; every seventh starts a full turn about the logo's own vertical axis.</summary>
     public void logoPressed()

@@ -1,5 +1,6 @@
 using Lastcard.Platform.Graphics;
 using System.Numerics;
+using Lastcard.Platform.Input;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.UI;
 
@@ -34,6 +35,21 @@ public class ModalPanelController : FadingPanel
         this.contentText = contentText ?? throw new ArgumentNullException(nameof(contentText));
         this.yesButton = yesButton ?? throw new ArgumentNullException(nameof(yesButton));
         this.noButton = noButton ?? throw new ArgumentNullException(nameof(noButton));
+        DefaultFocus = yesButton;
+    }
+
+    /// <summary>Escape answers a question with no; the rest is the panels' usual keys (Enter on the focused button).</summary>
+    public override bool OnKey(KeyEvent e)
+    {
+        if (e.Key == Key.Escape && IsShown)
+        {
+            if (noButton.ActiveInHierarchy)
+            {
+                noButton.Click();
+            }
+            return true;
+        }
+        return base.OnKey(e);
     }
 
     /// <summary>The heading label.</summary>

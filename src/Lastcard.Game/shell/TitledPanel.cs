@@ -15,6 +15,7 @@ public static class TitledPanel
     {
         ArgumentNullException.ThrowIfNull(panel);
         panel.Size = size;
+        panel.ClosesOnEscape = true;
         panel.AddChild(UiKit.MakeBlocker());
         // The skin is translucent; a second layer keeps the screen behind from showing through the content.
         panel.AddChild(UiKit.Skin(new Panel("Backing") { Size = size }));

@@ -38,6 +38,8 @@ public partial class AvatarController : UiElement
         // Last child: on top, so presses anywhere on the avatar reach it.
         AddChild(button);
         button.Clicked += () => onClick?.Invoke();
+        // The keyboard reaches an avatar only where a tap does something (the settings' new-avatar tap).
+        button.Focusable = false;
     }
 
     /// <summary>One image per layer, in layer order.</summary>

@@ -28,6 +28,7 @@ public class CardController : Node, IPointerTarget
     private readonly Dictionary<string, Vector3> _viewOffsets = new(StringComparer.Ordinal);
     private Tween? _turnTween;
     private Tween? _dragLift;
+    private Sprite? _focusGlow;
 
     /// <summary>Creates a card around its gimbal; the sprites below named "front" and "blend" are found when needed.</summary>
     public CardController(Node gimbal, Vector3 colliderSize) : base(nameof(CardController))
@@ -76,6 +77,18 @@ public class CardController : Node, IPointerTarget
 
     /// <summary>The next layout of the card's stack flies it at the lifted depth first.</summary>
     public bool takeMove;
+
+    /// <summary>Offset of the keyboard-focused card's picture: up and towards the viewer, over its neighbours.</summary>
+    public static readonly Vector3 FocusOffset = new(0f, 0.45f, -0.35f);
+
+    /// <summary>Colour of the glow around the keyboard-focused card.</summary>
+    public static readonly Color FocusGlowColor = new(1f, 0.84f, 0.36f, 0.95f);
+
+    /// <summary>The card holds the keyboard focus on the table.</summary>
+    public bool keyFocused { get; private set; }
+
+    /// <summary>The glow shown around the card while it holds the keyboard focus (made at the first focus).</summary>
+    public Sprite? focusGlow => _focusGlow;
 
     /// <inheritdoc />
     public Vector3 ColliderSize { get; }
@@ -175,6 +188,27 @@ public class CardController : Node, IPointerTarget
             f.Texture = frontSprite;
             f.FadeTo(0f, time);
         }
+    }
+
+    /// <summary>Shows or hides the keyboard focus on this card: a glow around it, and the picture raised over its neighbours.</summary>
+    public void setKeyFocus(bool focused)
+    {
+        keyFocused = focused;
+        if (focused && _focusGlow == null)
+        {
+            // On the gimbal beside the front, so it turns and rises with the picture; just behind the front.
+            _focusGlow = gimbal.AddChild(new Sprite("focusGlow")
+            {
+                Size = TableTemplates.CardSize + new Vector2(0.22f, 0.22f),
+                Color = FocusGlowColor,
+                Lit = false,
+                SortOrder = -1,
+            });
+            _focusGlow.LocalRotation = Rotations.AboutY(180f);
+            _focusGlow.LocalPosition = new Vector3(0f, 0f, -0.004f);
+        }
+        _focusGlow?.SetActive(focused);
+        setViewOffset("focus", focused ? FocusOffset : Vector3.Zero);
     }
 
     /// <summary>The collision box scaled by the card's local scale.</summary>

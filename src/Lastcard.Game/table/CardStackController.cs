@@ -59,6 +59,31 @@ public class CardStackController : Node
     /// <summary>The cards, bottom (leftmost) first.</summary>
     public IReadOnlyList<CardController> cards => _cards;
 
+    /// <summary>
+    /// How the layout arranges the cards from left to right; as dealt by default. It changes only where the cards
+    /// lie: <see cref="cards"/> keeps the order the cards came in.
+    /// </summary>
+    public HandOrder fanOrder = HandOrder.AsDealt;
+
+    /// <summary>The cards as they lie from left to right (bottom to top).</summary>
+    public IReadOnlyList<CardController> fannedCards
+    {
+        get
+        {
+            if (fanOrder == HandOrder.AsDealt)
+            {
+                return _cards;
+            }
+            int[] order = HandOrders.Arrange(fanOrder, _cards.Select(c => c.frontSpriteName).ToArray());
+            var fanned = new CardController[order.Length];
+            for (int k = 0; k < order.Length; k++)
+            {
+                fanned[k] = _cards[order[k]];
+            }
+            return fanned;
+        }
+    }
+
     /// <summary>True while a layout animation runs.</summary>
     public bool IsLayingOut => updateSequence is { IsActive: true };
 
@@ -159,9 +184,10 @@ public class CardStackController : Node
         Sequence seq = App.Tweens.Sequence();
         seq.SetLink(this);
         var scale = new Vector3(cardScale, cardScale, cardScale);
+        IReadOnlyList<CardController> fanned = fannedCards;
         for (int i = 0; i < n; i++)
         {
-            CardController c = _cards[i];
+            CardController c = fanned[i];
             (Vector3 target, float turn) = targetOf(i, n);
             if (c.takeMove)
             {

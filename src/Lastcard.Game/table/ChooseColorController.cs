@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lastcard.Core.Cards;
 using Lastcard.Game.Shell;
+using Lastcard.Platform.Input;
 using Lastcard.Platform.UI;
 
 namespace Lastcard.Game.Table;
@@ -74,6 +75,7 @@ public class ChooseColorController : FadingPanel
             };
             button.Clicked += () => panel.buttonClicked(suit);
             panel.AddChild(button);
+            panel.DefaultFocus ??= button;
         }
         return panel;
     }
@@ -83,6 +85,29 @@ public class ChooseColorController : FadingPanel
     {
         this.callback = callback;
         fadeIn(withAnimation);
+    }
+
+    /// <summary>
+    /// Keys while a suit is awaited: 1 to 4 pick the suits in the buttons' order, the arrows and Enter choose by
+    /// focus. Escape passes on (to the exit question); any other key stays here, so it cannot play a card meanwhile.
+    /// </summary>
+    public override bool OnKey(KeyEvent e)
+    {
+        if (!IsAwaitingChoice)
+        {
+            return false;
+        }
+        int digit = e.DigitIndex;
+        if (digit >= 0 && digit < CardNames.Suits.Count)
+        {
+            buttonClicked(CardNames.Suits[digit]);
+            return true;
+        }
+        if (e.Key == Key.Escape)
+        {
+            return false;
+        }
+        return FocusNavigation.HandleNavigation(App.Keys, this, e) || e.Key != Key.F11;
     }
 
     /// <inheritdoc />

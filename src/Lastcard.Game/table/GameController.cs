@@ -75,7 +75,7 @@ public partial class GameController : Node, GameDelegate
     /// <summary>The turn marker: a sprite and, below it, a light.</summary>
     public Node turnIndicator = null!;
 
-    /// <summary>The marker's sprite, hidden when the lighting effect is on.</summary>
+    /// <summary>The marker's sprite, shown with and without the lighting effect.</summary>
     public Sprite turnIndicatorSprite = null!;
 
     /// <summary>The marker's light, on with the lighting effect.</summary>
@@ -119,6 +119,9 @@ public partial class GameController : Node, GameDelegate
 
     /// <summary>A status display waiting for the next landing on the discard pile, or null.</summary>
     public Action? onPutAction;
+
+    /// <summary>Keyboard play on this table.</summary>
+    public TableKeyboard keyboard { get; private set; } = null!;
 
     /// <summary>The engine attached to this table, or null.</summary>
     public Node? engine { get; private set; }
@@ -218,6 +221,10 @@ public partial class GameController : Node, GameDelegate
         takeCardStack.LocalPosition = new Vector3(-2f, 0.7f, 0f);
         putAwayStack = getCardStack(0f, 0.7f, 0f, 0f, 0.15f, 5f, true, false, true);
         putAwayStack.LocalPosition = new Vector3(2f, 0.7f, 0f);
+        playerStack.fanOrder = HandOrders.Load(App.Store);
+        keyboard = canvas.AddChild(new TableKeyboard(this));
+        // Behind the table's other controls: an open suit chooser or dialog takes the keys first.
+        keyboard.MoveToBack();
         playerAvatar.SetActive(false);
         playerNameTag.SetActive(false);
         // The marker points at nobody until the first turn (an online table waits in the lobby first).
@@ -240,9 +247,10 @@ public partial class GameController : Node, GameDelegate
     /// <summary>Switches the table between the lighting effect and the plain look.</summary>
     public void applyLighting(bool dynamicLighting)
     {
+        // The marker's sprite stays in both looks: under the dimmed light it is what shows whose turn it is.
+        turnIndicatorSprite?.SetActive(true);
         if (dynamicLighting)
         {
-            turnIndicatorSprite?.SetActive(false);
             if (turnIndicatorLight != null)
             {
                 turnIndicatorLight.Enabled = true;
@@ -255,7 +263,6 @@ public partial class GameController : Node, GameDelegate
             {
                 turnIndicatorLight.Enabled = false;
             }
-            turnIndicatorSprite?.SetActive(true);
             App.Tree.AmbientLight = Color.White;
         }
     }

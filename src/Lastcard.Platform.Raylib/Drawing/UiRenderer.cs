@@ -25,8 +25,11 @@ internal sealed class UiRenderer
     private readonly FontSet _fonts;
     private readonly WordWrapper _wrapper = new();
     private Canvas[] _canvases = new Canvas[8];
+    private static readonly Color FocusColor = new(1f, 0.84f, 0.36f, 1f);
+
     private float _screenHeight;
     private double _time;
+    private UiElement? _focused;
 
     public UiRenderer(TextureCache textures, FontSet fonts)
     {
@@ -38,6 +41,7 @@ internal sealed class UiRenderer
     {
         _screenHeight = app.Screen.Height;
         _time = app.Clock.UnscaledTime;
+        _focused = app.Keys.Focused;
         List<Canvas> list = app.Canvases;
         if (_canvases.Length < list.Count)
         {
@@ -89,6 +93,10 @@ internal sealed class UiRenderer
             {
                 DrawElement(element, opacity);
             }
+            if (ReferenceEquals(element, _focused))
+            {
+                DrawFocusRing(element, opacity);
+            }
         }
         IReadOnlyList<Node> children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -125,6 +133,23 @@ internal sealed class UiRenderer
     }
 
     private ScreenFrame Frame(UiElement e) => new(e.WorldMatrix, _screenHeight);
+
+    // Four bars just outside the element's rectangle, pulsing gently so the eye finds them.
+    private void DrawFocusRing(UiElement element, float opacity)
+    {
+        const float gap = 4f;
+        const float width = 4f;
+        ScreenFrame f = Frame(element);
+        (Vector2 min, Vector2 max) = element.LocalRect;
+        min -= new Vector2(gap, gap);
+        max += new Vector2(gap, gap);
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)(_time * 5.0));
+        Color c = FocusColor.WithAlpha(pulse);
+        DrawPicture(f, (new Vector2(min.X - width, max.Y), new Vector2(max.X + width, max.Y + width)), null, c, opacity, 0f, false);
+        DrawPicture(f, (new Vector2(min.X - width, min.Y - width), new Vector2(max.X + width, min.Y)), null, c, opacity, 0f, false);
+        DrawPicture(f, (new Vector2(min.X - width, min.Y), new Vector2(min.X, max.Y)), null, c, opacity, 0f, false);
+        DrawPicture(f, (new Vector2(max.X, min.Y), new Vector2(max.X + width, max.Y)), null, c, opacity, 0f, false);
+    }
 
     private void DrawPicture(in ScreenFrame f, (Vector2 Min, Vector2 Max) rect, string? texture, Color color, float opacity, float slice, bool preserveAspect)
     {

@@ -41,6 +41,7 @@ public sealed class App
         Resources = services.Resources;
         TextMeasurer = services.TextMeasurer;
         Random = new RandomSource(services.Seed);
+        WallClock = services.WallClock;
         _unixAtStart = services.UnixTimeAtStart ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Screen = new Viewport(services.ScreenSize.Width, services.ScreenSize.Height);
         Clock = new GameClock();
@@ -49,6 +50,7 @@ public sealed class App
         Tree = new SceneTree(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
+        Keys = new KeyRouter(this);
         Localization = new Localizer(this);
     }
 
@@ -66,6 +68,9 @@ public sealed class App
 
     /// <summary>Pointer and keyboard routing.</summary>
     public PointerRouter Pointer { get; }
+
+    /// <summary>Key routing and the keyboard focus.</summary>
+    public KeyRouter Keys { get; }
 
     /// <summary>Texts by key in the current language.</summary>
     public Localizer Localization { get; }
@@ -109,7 +114,16 @@ public sealed class App
     /// <summary>Raised once when the app is asked to end.</summary>
     public event Action? Quitting;
 
-    /// <summary>Unix time in seconds: the start time plus the game time that has passed.</summary>
+    /// <summary>The current time of day (injected).</summary>
+    public TimeProvider WallClock { get; }
+
+    /// <summary>The current Unix time in whole seconds, from <see cref="WallClock"/>.</summary>
+    public long WallClockUnixSeconds => WallClock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>
+    /// Unix time in seconds on game time: the start time plus the game time that has passed. Reproducible, but not
+    /// the current time (game time runs faster in headless runs); see <see cref="WallClockUnixSeconds"/>.
+    /// </summary>
     public long UnixTimeSeconds => _unixAtStart + (long)Math.Floor(Clock.UnscaledTime + TimeSlack);
 
     /// <summary>Asks the host to end the app after this frame.</summary>
@@ -144,6 +158,7 @@ public sealed class App
         Tree.Update(dt);
         Tweens.Update(dt);
         Tree.Flush();
+        Keys.Validate();
         Scenes.ApplyPending();
         if (Store.IsDirty)
         {

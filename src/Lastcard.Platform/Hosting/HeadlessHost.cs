@@ -23,6 +23,16 @@ public sealed class HeadlessHost
     /// <summary>Length of one frame in seconds.</summary>
     public double FrameSeconds { get; }
 
+    /// <summary>
+    /// Presses <paramref name="key"/> as a window would hand it over (between frames), then runs one frame,
+    /// so what the key started is under way when this returns.
+    /// </summary>
+    public void PressKey(Input.Key key, Input.KeyModifiers modifiers = Input.KeyModifiers.None)
+    {
+        App.Keys.Press(key, modifiers);
+        Step(1);
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {

@@ -40,6 +40,7 @@ public sealed class PointerRouter
     {
         Position = screen;
         IsDown = true;
+        _app.Keys.LastInputWasKeyboard = false;
         _uiCapture = null;
         _uiCaptureElement = null;
         _worldCapture = null;

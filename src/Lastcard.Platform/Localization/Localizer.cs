@@ -39,6 +39,24 @@ public sealed class Localizer
     /// <summary>True when the current table holds <paramref name="key"/>.</summary>
     public bool Has(string key) => key != null && _table.ContainsKey(key);
 
+    /// <summary>The language this run uses instead of the remembered one, or null.</summary>
+    public Language? RunLanguage { get; private set; }
+
+    /// <summary>
+    /// Makes <paramref name="language"/> the language of this run (a command line's choice): it wins over the
+    /// remembered choice and the device's language, and it is not remembered. A language the player picks later
+    /// in the run is switched to and remembered as usual.
+    /// </summary>
+    public void UseForThisRun(Language language)
+    {
+        RunLanguage = language;
+        if (IsChosen)
+        {
+            LoadLanguage(Enum.IsDefined(language) ? language.ToString() : language.ToString("D"));
+            RefreshLabels();
+        }
+    }
+
     /// <summary>Chooses the language at start if nothing chose one yet.</summary>
     public void EnsureChosen()
     {
@@ -47,6 +65,11 @@ public sealed class Localizer
             return;
         }
         IsChosen = true;
+        if (RunLanguage is { } run)
+        {
+            LoadLanguage(Enum.IsDefined(run) ? run.ToString() : run.ToString("D"));
+            return;
+        }
         Language lang = _app.Store.HasKey(LocaleKey)
             ? (Language)_app.Store.GetInt(LocaleKey)
             : _app.Device.Language;

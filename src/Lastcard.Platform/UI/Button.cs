@@ -4,7 +4,7 @@ using Lastcard.Platform.Graphics;
 namespace Lastcard.Platform.UI;
 
 /// <summary>A pressable picture with an optional caption; a click is a press and a release over it.</summary>
-public class Button : Image, IUiPressable
+public class Button : Image, IUiPressable, Input.IFocusable
 {
     /// <summary>Creates a button.</summary>
     public Button(string? name = null) : base(name)
@@ -76,6 +76,15 @@ public class Button : Image, IUiPressable
             Click();
         }
     }
+
+    /// <summary>Whether the keyboard focus may land on the button (a decoration that takes taps may refuse it).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <inheritdoc />
+    public bool CanFocus => Focusable && Interactable;
+
+    /// <inheritdoc />
+    public void Activate() => Click();
 
     /// <summary>Removes every click handler.</summary>
     public void ClearClicked() => Clicked = null;

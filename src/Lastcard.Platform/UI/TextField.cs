@@ -1,7 +1,7 @@
 namespace Lastcard.Platform.UI;
 
 /// <summary>A one-line text input; a click focuses it and typed characters go into it.</summary>
-public class TextField : Image, IUiPressable
+public class TextField : Image, IUiPressable, Input.IFocusable
 {
     /// <summary>Creates a text field.</summary>
     public TextField(string? name = null) : base(name)
@@ -47,6 +47,18 @@ public class TextField : Image, IUiPressable
 
     /// <summary>Enter was pressed.</summary>
     public void Submit() => Submitted?.Invoke(Text);
+
+    /// <inheritdoc />
+    public bool CanFocus => true;
+
+    /// <summary>Enter on the focused field starts typing into it.</summary>
+    public void Activate()
+    {
+        if (Tree != null)
+        {
+            App.Pointer.FocusedField = this;
+        }
+    }
 
     /// <inheritdoc />
     public void OnPress()

@@ -1,7 +1,7 @@
 namespace Lastcard.Platform.UI;
 
 /// <summary>An on/off switch; a click flips it.</summary>
-public class Toggle : Image, IUiPressable
+public class Toggle : Image, IUiPressable, Input.IFocusable
 {
     private bool _pressed;
 
@@ -31,6 +31,12 @@ public class Toggle : Image, IUiPressable
         IsOn = !IsOn;
         ValueChanged?.Invoke(IsOn);
     }
+
+    /// <inheritdoc />
+    public bool CanFocus => true;
+
+    /// <inheritdoc />
+    public void Activate() => Flip();
 
     /// <summary>The picture for the current state.</summary>
     public string? CurrentTexture => IsOn ? OnTexture ?? Texture : OffTexture ?? Texture;

@@ -60,7 +60,9 @@ public sealed class MenuPanelTests
         Assert.Equal(string.Empty, w.nameText.Text);
         Assert.False(w.statusWidgetOnline.ActiveSelf);
         rig.Host.RunFor(1.1);
-        Assert.Equal(100f, w.statusWidget.Size.X, 1);
+        Assert.Equal(StatusWidgetController.OfflineWidth, w.statusWidget.Size.X, 1);
+        Assert.True(w.statusWidgetOffline.ActiveSelf);
+        Assert.Equal("Offline — tap to retry", w.offlineText.Text);
 
         // A tap while offline spins until a later login.
         w.WidgetPressed();
@@ -131,6 +133,35 @@ public sealed class MenuPanelTests
         Assert.Equal(1, rig.App.Store.GetInt("dynamicLighting"));
     }
 
+    [Fact]
+    public async Task A_new_name_shows_at_once_and_undo_is_offered_only_once_there_is_an_avatar_change()
+    {
+        await using OnlineRig rig = await OnlineRig.StartAsync();
+        rig.Peer.Script = f => f.Envelope?.Action == ProtocolActions.GetUserData ? new[] { $"{{\"action\":\"userDataResponse\",\"payload\":{Profile}}}" } : Array.Empty<string>();
+        var (w, s, _) = AddPanels(rig);
+        rig.LogIn();
+        Assert.True(rig.Pump(() => w.nameText.Text == "Ann", gameSeconds: 3));
+        s.fadeIn(false);
+        Assert.True(rig.Pump(() => s.creditsText.Text == "Credits: 300"));
+        Assert.False(s.undoButton.Interactable);
+        Assert.Equal("Undo avatar change", s.undoButton.Caption!.Text);
+        int asked = rig.Peer.Of(ProtocolActions.GetUserData).Count;
+
+        s.nameTextField.Text = "Bea";
+        s.setNameButtonPressed();
+        Assert.Equal("Bea", s.nameTextField.Placeholder);
+        Assert.Equal("Bea", w.nameText.Text);
+        Assert.Equal("Bea", rig.WaitFor(ProtocolActions.ChangeName).Param("name"));
+        // The server says nothing to a name change, so the panel asks for the profile it now holds.
+        rig.WaitFor(ProtocolActions.GetUserData, after: asked);
+
+        ((PlainAvatarView)s.avatarController).onClick!();
+        Assert.True(s.undoButton.Interactable);
+        s.fadeOut(false);
+        s.fadeIn(false);
+        Assert.True(s.undoButton.Interactable); // the change is still there to undo
+    }
+
     [Theory]
     [InlineData(99, true)]
     [InlineData(100, false)]
@@ -138,14 +169,17 @@ public sealed class MenuPanelTests
     public async Task A_stake_below_the_balance_opens_the_online_game(int stake, bool opens)
     {
         await using OnlineRig rig = await OnlineRig.StartAsync();
-        var (_, _, c) = AddPanels(rig);
+        var (w, _, c) = AddPanels(rig);
         c.fadeIn(false);
         PersistanceManager.credits = "100";
-        c.buttonPressed(stake); // logged out: nothing
+        // Logged out: the press says so and starts a connection attempt, which the widget shows.
+        c.buttonPressed(stake);
         rig.Host.Step(2);
         Assert.Equal("MainMenuScene", rig.App.Scenes.CurrentName);
-
-        rig.LogIn();
+        Assert.Equal("You are offline", rig.Dialog.headingText.Text);
+        Assert.True(rig.Dialog.ActiveSelf);
+        Assert.True(rig.Pump(() => Globals.isLoggedIn), "the offline press did not connect");
+        Assert.True(rig.Pump(() => !w.statusWidgetLoading.ActiveSelf), "the connecting look outlived the login");
         c.buttonPressed(stake);
         rig.Host.Step(2);
         Assert.Equal(opens ? "GameScene" : "MainMenuScene", rig.App.Scenes.CurrentName);

@@ -36,12 +36,13 @@ public sealed class OnlineManagerTests
         rig.Pump(() => false, gameSeconds: 0.3);
         Assert.Equal(3, ran.Count);
 
-        // The first ping after the login is message 2 and carries the app's Unix time.
+        // The first ping after the login is message 2 and carries the current time of day, not the start time plus
+        // game time (which the rig runs far ahead of the wall clock).
+        rig.WallClock.Advance(TimeSpan.FromSeconds(42.7));
         PeerFrame ping = rig.WaitFor(ProtocolActions.Ping);
         Assert.True(ping.SignatureValid);
         Assert.Equal(2, ping.Envelope!.MessageCount);
-        long ts = long.Parse(ping.Param("timestamp")!);
-        Assert.InRange(ts, 1_700_000_004, rig.App.UnixTimeSeconds);
+        Assert.Equal("1800000042", ping.Param("timestamp"));
     }
 
     [Fact]
@@ -137,6 +138,7 @@ public sealed class OnlineManagerTests
         OnlineManager om = rig.Manager;
         var values = new List<int>();
         om.dispatchAction("n", m => values.Add(m.getInt("v")), oneShot: true);
+        rig.Log.ExpectError("Handling \"n\" failed");
 
         om.w.messageQueue.Enqueue("{\"action\":\"n\",\"payload\":{\"v\":\"x\"}}");
         om.w.messageQueue.Enqueue("{\"action\":\"n\"}");

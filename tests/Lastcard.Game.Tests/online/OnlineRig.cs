@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Lastcard.Game.Common;
 using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
@@ -26,7 +27,7 @@ public sealed class OnlineRig : IAsyncDisposable
         Peer = peer;
         Log = log;
         Device = new FixedDevice(DeviceId);
-        App = new App(new AppServices { Device = Device, UnixTimeAtStart = 1_700_000_000, Seed = 7 });
+        App = new App(new AppServices { Device = Device, UnixTimeAtStart = 1_700_000_000, Seed = 7, WallClock = WallClock, Resources = ShippedTexts.WithEnglish() });
         Host = new HeadlessHost(App, App.FixedTickSeconds);
         PersistanceManager.store = App.Store;
         App.Scenes.Register("MainMenuScene", () => BuildScreen("MainMenuScene"));
@@ -40,6 +41,9 @@ public sealed class OnlineRig : IAsyncDisposable
     }
 
     public ScriptedPeer Peer { get; }
+
+    /// <summary>The time of day the app sees; it stands still unless a test advances it.</summary>
+    public FakeTimeProvider WallClock { get; } = new(DateTimeOffset.FromUnixTimeSeconds(1_800_000_000));
 
     public LogCapture Log { get; }
 

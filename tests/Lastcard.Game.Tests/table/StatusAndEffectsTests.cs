@@ -111,7 +111,7 @@ public class StatusAndEffectsTests
 
     [Theory]
     [InlineData(false, true, false, 1f)]
-    [InlineData(true, false, true, 0.5f)]
+    [InlineData(true, true, true, 0.5f)] // the marker stays visible under the lighting effect
     public void The_table_reads_the_lighting_switch_when_it_opens(bool lighting, bool spriteShown, bool lightOn, float ambient)
     {
         var f = new TableFixture(dynamicLighting: lighting);

@@ -39,7 +39,7 @@ internal static partial class TextEntries
         new("lblLighting", "Lighting", "Beleuchtung"),
         new("lblName", "Name", "Name"),
         new("btnSetName", "Change name", "Namen ändern"),
-        new("btnUndoAvatar", "Undo", "Rückgängig"),
+        new("btnUndoAvatar", "Undo avatar change", "Avatar zurücksetzen"),
         new("lblChooseStake", "Choose your stake", "Wähle deinen Einsatz"),
         new("lblStake", "credits", "Credits"),
         new("lblLobby", "Waiting for players…", "Warte auf Mitspieler…"),
