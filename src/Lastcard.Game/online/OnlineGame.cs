@@ -123,7 +123,6 @@ public sealed class OnlineGame : Node
     /// <summary>Subscribes to the table, registers the handlers and asks for a game.</summary>
     private void setUp()
     {
-        _creditsBefore = PersistanceManager.credits;
         if (!IsAlive || _setUp)
         {
             return;
@@ -291,6 +290,7 @@ public sealed class OnlineGame : Node
 
     private void startGame(ServerMessage m)
     {
+        _creditsBefore = PersistanceManager.credits;
         lobby?.fadeOut(false);
         OnlineSceneHooks.showLoadingIndicator();
         playerIndex = m.getInt("playerIndex");
@@ -517,7 +517,7 @@ public sealed class OnlineGame : Node
         askBalance(dialog, text, won);
     }
 
-    // The balance as the profile held it when the game was set up (before the stake went into the pot).
+    // The balance as the profile held it when the game started (the server takes the stake as it starts).
     private string _creditsBefore = string.Empty;
 
     private string lookupText(string key) => App.Localization.Has(key) ? App.Localization.Get(key) : key;
