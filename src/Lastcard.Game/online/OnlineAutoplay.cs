@@ -90,6 +90,8 @@ public sealed class OnlineAutoplay
     /// <summary>The server asks for a suit: the one the hand holds most of.</summary>
     public void chooseSuit(Action<string> choose)
     {
+        // A move planned for this turn (a rejoined turn is announced before its pending choice) is not made.
+        _stage = Stage.Idle;
         later(() =>
         {
             // The wish card has been laid already: it lies on top of the discard pile and counts with the hand.
@@ -129,8 +131,12 @@ public sealed class OnlineAutoplay
     }
 
     /// <summary>Confirms a dialog shortly, unless another showing replaced it.</summary>
-    public void confirmSoon(ModalPanelController dialog)
+    public void confirmSoon(ModalPanelController dialog) => confirmLater(dialog);
+
+    /// <summary>Confirms a dialog shortly, unless another showing replaced it (for dialogs no game owns).</summary>
+    public static void confirmLater(ModalPanelController dialog)
     {
+        ArgumentNullException.ThrowIfNull(dialog);
         string heading = dialog.headingText.Text;
         dialog.App.Tweens.Delay(Math.Max(thinkSeconds, 1.5f), () =>
         {
@@ -143,7 +149,7 @@ public sealed class OnlineAutoplay
 
     private void move(bool afterTake)
     {
-        if (!_game.IsAlive || !_game.isMyTurn)
+        if (!_game.IsAlive || !_game.isMyTurn || _stage == Stage.Idle)
         {
             return;
         }

@@ -261,6 +261,11 @@ internal sealed class GameRoom
             });
             seat.HadState = true;
             SendTable(seat);
+            if (wish is { } wished)
+            {
+                // The table carries no wish; a rejoining table must show the one in force.
+                session.Send(ProtocolActions.ColorChanged, w => w.WriteString("colorChanged", wished));
+            }
             // Between two turns the last turn is over; the next one's "changeTurn" follows after the pause.
             if (turnsStarted && stage != TurnStage.Between)
             {
