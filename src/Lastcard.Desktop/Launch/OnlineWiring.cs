@@ -48,6 +48,7 @@ public static class OnlineWiring
     {
         _gameEnded = null;
         _printSummary = null;
+        _watchedConnection = null;
         Embedded = null;
         Summary = new OnlineRunSummary();
     }
