@@ -1,5 +1,6 @@
 using Lastcard.Desktop.Launch;
 using Lastcard.Desktop.Panels;
+using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.UI;
@@ -24,6 +25,7 @@ public static class MainMenuSceneBuilder
         menu.settingsPanel = canvas.AddChild(SettingsPanelBuilder.Build());
         menu.helpPanel = canvas.AddChild(HelpPanelController.Build());
         ScreenOverlays.AddTo(canvas);
+        root.AddChild(new RejoinOffer());
         return root;
     }
 

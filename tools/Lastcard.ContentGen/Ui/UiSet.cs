@@ -24,6 +24,8 @@ internal static class UiSet
         Write(sink, "ready", UiIconPainter.Ready());
         Write(sink, "online", UiIconPainter.Presence(online: true));
         Write(sink, "offline", UiIconPainter.Presence(online: false));
+        Write(sink, "badge", UiIconPainter.Badge());
+        Write(sink, "direction", UiIconPainter.DirectionRing());
         foreach (var suit in SuitStyle.All)
         {
             Write(sink, "suit_" + suit, UiIconPainter.SuitTile(suit));
