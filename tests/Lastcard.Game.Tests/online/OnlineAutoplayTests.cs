@@ -39,8 +39,8 @@ public sealed class OnlineAutoplayTests
     [Fact]
     public async Task A_turn_announced_before_its_pending_suit_choice_is_answered_with_the_suit_only()
     {
-        OnlineAutoplay.enabled = true;
         await using GameRig g = await GameRig.StartAsync();
+        OnlineAutoplay.enabled = true;
         g.Game.Destroy();
         g.Rig.Host.Step();
         g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
