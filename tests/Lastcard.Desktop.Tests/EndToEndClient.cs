@@ -90,6 +90,27 @@ internal sealed partial class EndToEndClient : IDisposable
         return client;
     }
 
+    /// <summary>Runs <c>--stats</c> for <paramref name="profile"/> in <paramref name="home"/> and returns what it printed.</summary>
+    public static string Statistics(string profile, string home)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lastcard.dll"), "--stats", "--profile", profile })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        using Process process = Process.Start(info)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        Assert.Equal(0, process.ExitCode);
+        return output.Trim();
+    }
+
     /// <summary>Waits for the end; false (after killing the process) when it did not end in time.</summary>
     public async Task<bool> WaitAsync(CancellationToken timeout)
     {

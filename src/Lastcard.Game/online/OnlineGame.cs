@@ -40,6 +40,7 @@ public sealed class OnlineGame : Node
     public bool gameFinished;
 
     private readonly OnlineAutoplay? _autoplay;
+    private bool _counted;
     private bool _setUp;
 
     /// <summary>Creates the engine for a table; the server connection must be running.</summary>
@@ -388,6 +389,7 @@ public sealed class OnlineGame : Node
 
     private void endDialog(string headingKey, string textKey, OnlineGameResult result)
     {
+        recordStatistics(result == OnlineGameResult.Finished);
         ModalPanelController dialog = requireDialog();
         dialog.fadeIn(App.Localization.Get(headingKey), App.Localization.Get(textKey), () =>
         {
@@ -395,6 +397,21 @@ public sealed class OnlineGame : Node
             onlineGameEnded?.Invoke(result);
         }, null, true);
         _autoplay?.confirmSoon(dialog);
+    }
+
+    // The winner takes the pot (every seat's stake); a loser's stake is gone. The balance after the game is
+    // reckoned from the one before it until the server's next profile reply gives the real figure.
+    private void recordStatistics(bool won)
+    {
+        if (_counted)
+        {
+            return;
+        }
+        _counted = true;
+        long stake = Globals.currentCredit;
+        long change = won ? stake * Math.Max(1, playerCount - 1) : -stake;
+        long? after = long.TryParse(PersistanceManager.credits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long before) ? before + change : null;
+        PlayerStatistics.update(App.Store, s => s.recordOnline(won, change, after));
     }
 
     private void lobbyState(ServerMessage m)
