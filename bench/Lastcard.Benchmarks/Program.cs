@@ -4,6 +4,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Contains("--compare"))
+        {
+            var settings = Compare.CompareSettings.Parse(args, Compare.BuildPaths.Locate());
+            return Compare.CompareCommand.Run(settings, Console.Out, Console.Error);
+        }
         if (args.Length > 0 && args[0] == "--quick")
         {
             return QuickRun.Run();

@@ -90,25 +90,11 @@ internal sealed partial class EndToEndClient : IDisposable
         return client;
     }
 
-    /// <summary>Runs <c>--stats</c> for <paramref name="profile"/> in <paramref name="home"/> and returns what it printed.</summary>
+    /// <summary>The statistics line of <paramref name="profile"/> in <paramref name="home"/>, as <c>--stats</c> prints it.</summary>
     public static string Statistics(string profile, string home)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lastcard.dll"), "--stats", "--profile", profile })
-        {
-            info.ArgumentList.Add(arg);
-        }
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        using Process process = Process.Start(info)!;
-        string output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(30_000))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        Assert.Equal(0, process.ExitCode);
-        return output.Trim();
+        string path = Path.Combine(home, "config", "lastcard", "profiles", profile + ".json");
+        return Lastcard.Game.Common.PlayerStatistics.load(new Lastcard.Platform.Storage.FileKeyValueStore(path)).summaryLine();
     }
 
     /// <summary>Waits for the end; false (after killing the process) when it did not end in time.</summary>

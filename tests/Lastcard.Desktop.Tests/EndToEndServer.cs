@@ -2,6 +2,7 @@ using Lastcard.Desktop.Launch;
 using Lastcard.Server.Hosting;
 using Lastcard.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Lastcard.Desktop.Tests;
 
@@ -49,6 +50,8 @@ internal sealed class EndToEndServer : IAsyncDisposable
             UrgentImpatienceAfter = TimeSpan.FromSeconds(61),
             TurnTimeLimit = TimeSpan.FromSeconds(62),
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            // The server's lines join the app's log, where a test fails on an error it did not declare.
+            ConfigureLogging = logging => logging.AddProvider(new ServerLogBridge()),
             Seed = 11,
         };
         RunningGameServer server = await GameServerHost.StartAsync(options);

@@ -5,7 +5,6 @@ using Lastcard.Game.Table;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.UI;
-using AutoPlayer = Lastcard.Game.Table.AutoPlayer;
 
 namespace Lastcard.Desktop.Tests;
 
@@ -52,7 +51,7 @@ public sealed class GameSceneTests
         Assert.Equal(3, table.aiStacks.Count);
 
         string? heading = null;
-        AutoPlayer player = AutoPlayer.install(rig.App, new AutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 1, startNextGame = false });
+        TableAutoPlayer player = TableAutoPlayer.install(rig.App, new TableAutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 1, startNextGame = false });
         player.gameFinished += _ => heading = ModalPanelController.instance!.headingText.Text;
         Assert.True(rig.Host.RunUntil(() => player.stats.games == 1, maxSeconds: 3000), "the game did not end");
 

@@ -71,6 +71,7 @@ public sealed class LauncherTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Profile("p"))!);
         byte[] garbage = { 0x7B, 0x22, 0x73, 0x74, 0x72, 0x00, 0xFF, 0xFE };
         File.WriteAllBytes(Profile("p"), garbage);
+        _log.ExpectError("could not be read");
 
         Assert.Equal(0, Run("--headless", "--seconds", "1", "--profile", "p"));
 

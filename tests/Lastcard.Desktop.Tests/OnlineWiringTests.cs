@@ -5,6 +5,7 @@ using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
 using Lastcard.Platform.Device;
+using Lastcard.Platform.Logging;
 using Lastcard.Platform.UI;
 
 namespace Lastcard.Desktop.Tests;
@@ -32,6 +33,10 @@ public sealed class OnlineWiringTests : IDisposable
     [InlineData(null, " ", null, "ws://127.0.0.1:8080/socket")]
     public void The_server_comes_from_the_command_line_then_the_environment_then_the_settings_file(string? cli, string? env, string? file, string expected)
     {
+        if (!string.IsNullOrWhiteSpace(env) && !env.StartsWith("ws", StringComparison.Ordinal))
+        {
+            Log.ExpectError("The game server address from LASTCARD_SERVER is not usable");
+        }
         string endpoint = OnlineWiring.ResolveEndpoint(new LaunchOptions { Server = cli }, new AppSettings(string.Empty, file),
             name => name == OnlineWiring.ServerVariable ? env : null);
         Assert.Equal(new Uri(expected), new Uri(endpoint));
@@ -46,6 +51,7 @@ public sealed class OnlineWiringTests : IDisposable
         string? configured = OnlineWiring.ResolveConfiguredEndpoint(new LaunchOptions { Server = cli }, new AppSettings(string.Empty, file),
             name => name == OnlineWiring.ServerVariable ? env : null);
         Assert.Equal(new Uri(cli ?? env ?? file!), new Uri(configured!));
+        Log.ExpectError("The game server address from LASTCARD_SERVER is not usable");
         Assert.Null(OnlineWiring.ResolveConfiguredEndpoint(new LaunchOptions(), new AppSettings(string.Empty, " "), _ => "http://not-a-socket"));
     }
 

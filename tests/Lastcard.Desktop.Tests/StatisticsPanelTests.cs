@@ -8,6 +8,9 @@ namespace Lastcard.Desktop.Tests;
 /// <summary>The statistics panel of the real main menu.</summary>
 public sealed class StatisticsPanelTests
 {
+    // These screens need no server: the menu's connection request does nothing (no built-in server is started).
+    private static void Offline() => Lastcard.Game.Shell.MainMenuController.connectAndLogin = () => { };
+
     [Fact]
     public void The_panel_shows_the_figures_and_charts_and_resets_only_after_a_yes()
     {
@@ -21,7 +24,7 @@ public sealed class StatisticsPanelTests
         stats.recordOnline(false, -50, 1100);
         stats.recordOnline(false, -50, 1050);
         stats.save(store);
-        using var rig = new DesktopRig(store);
+        using var rig = new DesktopRig(store, beforeStart: Offline);
         StatisticsPanelController panel = rig.App.Tree.CurrentScene!.FindInChildren<StatisticsPanelController>()!;
 
         rig.Menu.statisticsPressed();

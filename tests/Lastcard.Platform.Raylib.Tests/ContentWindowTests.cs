@@ -6,6 +6,7 @@ using Raylib_cs;
 namespace Lastcard.Platform.Raylib.Tests;
 
 [Trait("Category", "Window")]
+[Collection(WindowTests.Name)]
 public class ContentWindowTests
 {
     [SkippableFact]

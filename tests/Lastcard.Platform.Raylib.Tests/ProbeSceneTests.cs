@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Lastcard.Platform.Raylib.Tests;
 
 [Trait("Category", "Window")]
+[Collection(WindowTests.Name)]
 public class ProbeSceneTests : IClassFixture<ProbeScene>
 {
     private const int Tolerance = 12;

@@ -96,7 +96,7 @@ public sealed class LocalizationTests
     {
         Rig rig = RigWith(Language.German, null, "German");
         rig.App.Localization.EnsureChosen();
-        using LogCapture cap = Log.Capture();
+        using LogCapture cap = Log.Capture().ExpectError("Locale Language 'English' not found!");
 
         rig.App.Localization.SwitchLanguage(Language.Hungarian);
 
@@ -111,7 +111,7 @@ public sealed class LocalizationTests
     public void WithNoTableAtAllEveryLookupIsEmpty()
     {
         Rig rig = RigWith(Language.English, null);
-        using LogCapture cap = Log.Capture();
+        using LogCapture cap = Log.Capture().ExpectError("Locale Language 'English' not found!");
 
         rig.App.Localization.EnsureChosen();
 

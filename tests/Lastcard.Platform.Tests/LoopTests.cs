@@ -71,11 +71,11 @@ public sealed class LoopTests
             case "main-thread action": rig.App.MainThread.Post(Fail); break;
             case "sequence callback": rig.App.Tweens.Sequence().AppendCallback(Fail).AppendInterval(0.1f).AppendCallback(() => fired += 100); break;
         }
-        using LogCapture cap = Log.Capture();
+        string expected = source == "tick" ? "tick failed in faulty" : "boom from " + source;
+        using LogCapture cap = Log.Capture().ExpectError(expected);
 
         rig.Host.RunFor(1.0);
 
-        string expected = source == "tick" ? "tick failed in faulty" : "boom from " + source;
         Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(expected, StringComparison.Ordinal));
         Assert.Equal(60, bystander.Updates);
         Assert.Equal(50, bystander.Ticks);

@@ -231,7 +231,7 @@ public sealed class SceneTreeTests
         var scenes = new Scenes(_rig);
         _rig.App.Scenes.Load("MainMenuScene");
         _rig.Host.Step();
-        using LogCapture cap = Log.Capture();
+        using LogCapture cap = Log.Capture().ExpectError("Scene 'LobbyScene' is not registered");
 
         Assert.False(_rig.App.Scenes.Load("LobbyScene"));
         _rig.Host.Step();

@@ -89,7 +89,7 @@ public sealed class StoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, content);
-        using LogCapture cap = Log.Capture();
+        using LogCapture cap = Log.Capture().ExpectError("could not be read");
 
         var store = new FileKeyValueStore(StorePath);
 

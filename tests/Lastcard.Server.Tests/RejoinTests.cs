@@ -1,6 +1,7 @@
 using Lastcard.Core.Protocol;
 using Lastcard.LoadBot;
 using Lastcard.Server.Hosting;
+using Lastcard.Tests.Shared;
 
 namespace Lastcard.Server.Tests;
 
@@ -142,6 +143,33 @@ public sealed class RejoinTests
         await dropper.DisposeAsync();
         await late.DisposeAsync();
         await stayer.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_newer_login_while_the_old_connection_still_seems_open_can_take_the_seat_back()
+    {
+        await using var server = await TestServer.StartAsync(o => Timings(o, grace: TimeSpan.FromSeconds(20)));
+        var stayer = await server.LoggedInBot("stay");
+        var old = await server.LoggedInBot("dead");
+        await stayer.SearchAsync(Stake);
+        await old.SearchAsync(Stake);
+        Assert.True(await old.WaitForAsync(ProtocolActions.ChangeTurn, 3));
+
+        // The old connection never closed as far as the server knows: the new login is the first it hears of it.
+        var fresh = new BotClient(server.Server.SocketUrl, old.DeviceId, server.Key, server.Stats) { ResumeAfterLogin = true };
+        Assert.True(await fresh.LoginAsync(new CancellationTokenSource(5000).Token));
+
+        Assert.True(await fresh.WaitForAsync(ProtocolActions.UpdateState));
+        Assert.Equal(ProtocolActions.StartGame, fresh.Received[1]);
+        bool freshWon = await fresh.GameOver.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.NotEqual(freshWon, await stayer.GameOver.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, stayer.CountOf(ProtocolActions.PlayerLeft));
+        Assert.Equal(0, server.Stats.HashMismatches);
+        Assert.Equal(0, server.Store.Audit().OpenEscrow);
+        foreach (var b in new[] { stayer, old, fresh })
+        {
+            await b.DisposeAsync();
+        }
     }
 
     [Fact]

@@ -13,6 +13,7 @@ internal sealed partial class ServerProcess : IDisposable
     public const int SigTerm = 15;
 
     private readonly ConcurrentQueue<string> output = new();
+    private readonly ConcurrentQueue<string> expected = new();
     private readonly TaskCompletionSource<Uri> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private ServerProcess(Process process)
@@ -83,14 +84,25 @@ internal sealed partial class ServerProcess : IDisposable
     public List<string> ErrorLines()
         => output.Where(l => l.StartsWith("fail:", StringComparison.Ordinal) || l.StartsWith("crit:", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal)).ToList();
 
+    /// <summary>Declares that error lines containing <paramref name="fragment"/> are provoked on purpose.</summary>
+    public void ExpectError(string fragment) => expected.Enqueue(fragment);
+
+    /// <summary>Stops the process; fails when it logged an error line the test did not declare with <see cref="ExpectError"/>.</summary>
     public void Dispose()
     {
         if (!Process.HasExited)
         {
             Process.Kill(entireProcessTree: true);
-            Process.WaitForExit();
         }
+        // Also waits until both output streams have been read to their end.
+        Process.WaitForExit();
         Process.Dispose();
+        string[] unexpected = ErrorLines().Where(l => !expected.Any(x => l.Contains(x, StringComparison.Ordinal))).ToArray();
+        if (unexpected.Length > 0)
+        {
+            throw new Xunit.Sdk.XunitException("The server process logged error lines the test did not declare. Fix the fault; only if the test "
+                + "provokes the error on purpose, declare it with ExpectError(\"part of the line\"):\n  " + string.Join("\n  ", unexpected));
+        }
     }
 
     private void OnLine(string? line)

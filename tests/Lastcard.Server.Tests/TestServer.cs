@@ -3,15 +3,17 @@ using Lastcard.LoadBot;
 using Lastcard.Server.Hosting;
 using Lastcard.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Lastcard.Server.Tests;
 
 /// <summary>A real server on a free loopback port with its own database and a freshly generated key.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private TestServer(RunningGameServer server, string dir, string dbPath, string key)
+    private TestServer(RunningGameServer server, string dir, string dbPath, string key, LogCapture log)
     {
         Server = server;
+        Log = log;
         Dir = dir;
         DbPath = dbPath;
         Key = key;
@@ -23,6 +25,9 @@ internal sealed class TestServer : IAsyncDisposable
     public string DbPath { get; }
     public string Key { get; }
     public IAccountStore Store { get; }
+
+    /// <summary>Every line the server logged; an undeclared error line fails the test at dispose.</summary>
+    public LogCapture Log { get; }
     public BotStats Stats { get; } = new();
     public const long StartingBalance = 1000;
 
@@ -57,8 +62,12 @@ internal sealed class TestServer : IAsyncDisposable
         key ??= NewKey();
         var options = Options(db, key);
         options = adjust?.Invoke(options) ?? options;
+        // Added after the test's own adjustments, so a test that installs its own provider keeps this one too.
+        var log = new LogCapture();
+        Action<ILoggingBuilder>? own = options.ConfigureLogging;
+        options = options with { ConfigureLogging = l => { own?.Invoke(l); l.AddProvider(log); } };
         var server = await GameServerHost.StartAsync(options);
-        return new TestServer(server, dir, db, key);
+        return new TestServer(server, dir, db, key, log);
     }
 
     public BotClient Bot(string name, int readyAt = 2, bool autoPlay = true)
@@ -98,6 +107,9 @@ internal sealed class TestServer : IAsyncDisposable
         return ids;
     }
 
+    /// <summary>Declares that the server's error lines containing <paramref name="fragment"/> are provoked on purpose.</summary>
+    public void ExpectError(string fragment) => Log.ExpectError(fragment);
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
@@ -109,5 +121,6 @@ internal sealed class TestServer : IAsyncDisposable
         catch (IOException)
         {
         }
+        Log.CheckErrors();
     }
 }

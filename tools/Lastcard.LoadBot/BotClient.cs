@@ -4,6 +4,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Core.Hashing;
 using Lastcard.Core.Protocol;
 
@@ -456,10 +457,10 @@ public sealed class BotClient : IAsyncDisposable
     }
 
     private Card? Playable()
-        => top is null ? null : hand.FirstOrDefault(c => MatchRule.Check(top, c.name, wish) != CardTypes.NotPlayable);
+        => top is null || ComputerPolicy.FirstPlayable(hand, top, wish) is not (>= 0 and var i) ? null : hand[i];
 
     private string MostHeldSuit()
-        => hand.GroupBy(c => CardNames.SuitOf(c.name)).OrderByDescending(g => g.Count()).Select(g => g.Key).FirstOrDefault() ?? "HE";
+        => ComputerPolicy.ChooseSuit(top is null ? hand.Select(c => c.name) : hand.Select(c => c.name).Append(top)); // the laid wish card counts
 
     private void RecordLatency()
     {

@@ -37,13 +37,25 @@ public static class CardFaces
     public static int NumberOf(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        int suit = name.Length == 4 ? SuitIndex(name.AsSpan(0, 2)) : NoSuit;
-        int rank = name.Length == 4 && char.IsAsciiDigit(name[2]) && char.IsAsciiDigit(name[3]) ? (name[2] - '0') * 10 + name[3] - '0' : 0;
+        return TryNumberOf(name, out int number) ? number : throw new ArgumentException($"'{name}' is not a card name.", nameof(name));
+    }
+
+    /// <summary>The card number of <paramref name="name"/> if it is one of the 32 card names (not "BACK").</summary>
+    public static bool TryNumberOf(string? name, out int number)
+    {
+        number = 0;
+        if (name is not { Length: 4 } || !char.IsAsciiDigit(name[2]) || !char.IsAsciiDigit(name[3]))
+        {
+            return false;
+        }
+        int suit = SuitIndex(name.AsSpan(0, 2));
+        int rank = (name[2] - '0') * 10 + name[3] - '0';
         if (suit < 0 || rank < CardNames.MinRank || rank > CardNames.MaxRank)
         {
-            throw new ArgumentException($"'{name}' is not a card name.", nameof(name));
+            return false;
         }
-        return Number(suit, rank);
+        number = Number(suit, rank);
+        return true;
     }
 
     /// <summary>The suit index of a suit code; <see cref="NoSuit"/> for none, <see cref="UnknownSuit"/> for any other text.</summary>

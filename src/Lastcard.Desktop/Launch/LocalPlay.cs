@@ -14,14 +14,14 @@ public sealed class LocalPlay
 {
     private readonly int? _games;
 
-    private LocalPlay(AutoPlayer? player, int? games)
+    private LocalPlay(TableAutoPlayer? player, int? games)
     {
         Player = player;
         _games = games;
     }
 
     /// <summary>The autoplayer, or null when the player plays by hand.</summary>
-    public AutoPlayer? Player { get; }
+    public TableAutoPlayer? Player { get; }
 
     /// <summary>
     /// Wires the local game options into <paramref name="app"/> after <see cref="GameBootstrap.Start"/> asked for the
@@ -48,10 +48,10 @@ public sealed class LocalPlay
             }
             app.Scenes.Loaded += OpenTable;
         }
-        AutoPlayer? player = null;
+        TableAutoPlayer? player = null;
         if (options.Autoplay)
         {
-            player = AutoPlayer.install(app, new AutoPlayer
+            player = TableAutoPlayer.install(app, new TableAutoPlayer
             {
                 gamesToPlay = options.Games ?? 0,
                 quitWhenDone = options.Games != null,

@@ -24,6 +24,9 @@ public static class OnlineWiring
     /// <summary>The environment variable telling the autoplayer how many players to wait for before it readies up.</summary>
     public const string ReadyAtVariable = "LASTCARD_AUTOPLAY_READY_AT";
 
+    /// <summary>Exit code of an unattended run whose connection dropped and whose game could not be rejoined.</summary>
+    public const int ConnectionLostExitCode = 4;
+
     private static readonly object ShutdownGate = new();
 
     // One hook for the whole process, however often the wiring runs: a process that ends without the app's own
@@ -36,6 +39,7 @@ public static class OnlineWiring
 
     private static Action<OnlineGameResult>? _gameEnded;
     private static Action? _printSummary;
+    private static OnlineManager? _watchedConnection;
 
     /// <summary>The built-in server of this process, if one was begun.</summary>
     public static EmbeddedServer? Embedded { get; private set; }
@@ -275,17 +279,35 @@ public static class OnlineWiring
             }
             else if (options.Games != null)
             {
-                GoOnlineFromMenu(app, stake);
+                GoOnlineFromMenu(app, stake, options);
             }
         };
         OnlineGame.onlineGameEnded += _gameEnded;
         app.Quitting += () => summary.PrintOnce(output);
         _printSummary = () => summary.PrintOnce(output);
-        GoOnlineFromMenu(app, stake);
+        GoOnlineFromMenu(app, stake, options);
+    }
+
+    // A counted run whose game is lost with its connection ends instead of waiting: exit code 4, summary line.
+    private static void WatchForLostConnection(App app, LaunchOptions options, OnlineManager om)
+    {
+        if (options.Games == null || ReferenceEquals(_watchedConnection, om))
+        {
+            return;
+        }
+        _watchedConnection = om;
+        om.disconnectConfirmed += () =>
+        {
+            if (!app.QuitRequested)
+            {
+                Log.Warn("The connection to the server was lost and the game could not be rejoined; the run ends.");
+                app.Quit(ConnectionLostExitCode);
+            }
+        };
     }
 
     // The stake is chosen on the main menu, as a press on its stake panel would: wait until the menu is up.
-    private static void GoOnlineFromMenu(App app, int stake)
+    private static void GoOnlineFromMenu(App app, int stake, LaunchOptions options)
     {
         Tween? wait = null;
         wait = app.Tweens.Every(0.05f, () =>
@@ -296,6 +318,7 @@ public static class OnlineWiring
                 return;
             }
             wait?.Kill();
+            WatchForLostConnection(app, options, OnlineManager.i);
             Log.Info("Going online with a stake of " + stake.ToString(CultureInfo.InvariantCulture));
             OnlineLaunch.goOnline(app, stake);
         });

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lastcard.Desktop.Panels;
+using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.UI;
@@ -25,6 +26,7 @@ public static class MainMenuSceneBuilder
         menu.statisticsPanel = canvas.AddChild(StatisticsPanelController.Build());
         menu.helpPanel = canvas.AddChild(HelpPanelController.Build());
         ScreenOverlays.AddTo(canvas);
+        root.AddChild(new RejoinOffer());
         return root;
     }
 

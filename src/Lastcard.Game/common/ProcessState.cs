@@ -34,6 +34,8 @@ public static class ProcessState
         StatusWidgetController.i = null;
         SettingsController.i = null;
         ChooseCreditController.i = null;
+        OnlineGame.resumeRequested = false;
+        Rejoiner.graceSeconds = 60f;
         AvatarViews.reset();
         wsc.resetInstance();
     }

@@ -1,4 +1,5 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Logging;
 
@@ -6,8 +7,8 @@ namespace Lastcard.Game.Online;
 
 /// <summary>
 /// Lets the local player play an online game by itself (for unattended runs): it readies up through the
-/// lobby's button, plays the first matching card of the hand or draws through the same entry points the
-/// table's clicks use, picks the suit it holds most of, and confirms the end dialogs. Timers are linked to
+/// lobby's button, moves by the computer players' policy (<see cref="ComputerPolicy"/>) through the same entry
+/// points the table's clicks use, and confirms the end dialogs. Timers are linked to
 /// the game, so nothing runs after the screen has closed.
 /// </summary>
 public sealed class OnlineAutoplay
@@ -79,14 +80,17 @@ public sealed class OnlineAutoplay
     /// <summary>The server asks for a suit: the one the hand holds most of.</summary>
     public void chooseSuit(Action<string> choose)
     {
+        // A move planned for this turn (a rejoined turn is announced before its pending choice) is not made.
+        _stage = Stage.Idle;
         later(() =>
         {
-            string suit = _game.hand
-                .Where(c => c.name.Length == 4 && CardTypes.Of(c.name) != CardTypes.Wish)
-                .GroupBy(c => CardNames.SuitOf(c.name))
-                .OrderByDescending(g => g.Count())
-                .Select(g => g.Key)
-                .FirstOrDefault() ?? CardNames.Suits[0];
+            // The wish card has been laid already: it lies on top of the discard pile and counts with the hand.
+            IEnumerable<string> held = _game.hand.Select(c => c.name);
+            if (_game.topCard is { } top)
+            {
+                held = held.Append(top.name);
+            }
+            string suit = ComputerPolicy.ChooseSuit(held.Where(n => CardFaces.TryNumberOf(n, out _)));
             choose(suit);
             OnlineSceneHooks.closeSuitChooser();
         });
@@ -117,8 +121,12 @@ public sealed class OnlineAutoplay
     }
 
     /// <summary>Confirms a dialog shortly, unless another showing replaced it.</summary>
-    public void confirmSoon(ModalPanelController dialog)
+    public void confirmSoon(ModalPanelController dialog) => confirmLater(dialog);
+
+    /// <summary>Confirms a dialog shortly, unless another showing replaced it (for dialogs no game owns).</summary>
+    public static void confirmLater(ModalPanelController dialog)
     {
+        ArgumentNullException.ThrowIfNull(dialog);
         string heading = dialog.headingText.Text;
         dialog.App.Tweens.Delay(Math.Max(thinkSeconds, 1.5f), () =>
         {
@@ -131,13 +139,17 @@ public sealed class OnlineAutoplay
 
     private void move(bool afterTake)
     {
-        if (!_game.IsAlive || !_game.isMyTurn)
+        if (!_game.IsAlive || !_game.isMyTurn || _stage == Stage.Idle)
         {
             return;
         }
-        Card? playable = _game.topCard is { } top
-            ? _game.hand.FirstOrDefault(c => !_refused.Contains(c.id) && MatchRule.Check(top.name, c.name, _game.wish) != CardTypes.NotPlayable)
-            : null;
+        Card? playable = null;
+        if (_game.topCard is { } top)
+        {
+            IReadOnlyList<Card> hand = _game.hand;
+            int i = ComputerPolicy.FirstPlayable(hand, c => _refused.Contains(c.id) ? CardTypes.NotPlayable : MatchRule.Check(top.name, c.name, _game.wish));
+            playable = i >= 0 ? hand[i] : null;
+        }
         if (playable != null)
         {
             Log.Info("AUTOPLAY PUTS " + playable.name);

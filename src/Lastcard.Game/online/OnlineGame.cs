@@ -42,6 +42,15 @@ public sealed class OnlineGame : Node
     private readonly OnlineAutoplay? _autoplay;
     private bool _counted;
     private bool _setUp;
+    private bool _resuming;
+    private bool _ended;
+    private Rejoiner? _rejoin;
+
+    /// <summary>
+    /// Set by the main menu when the player takes up the offer to rejoin: the next online game asks the server
+    /// for the held seat ("resumeGame") instead of searching for a game.
+    /// </summary>
+    public static bool resumeRequested;
 
     /// <summary>Creates the engine for a table; the server connection must be running.</summary>
     public OnlineGame(GameDelegate gameDelegate) : base(nameof(OnlineGame))
@@ -56,6 +65,9 @@ public sealed class OnlineGame : Node
 
     /// <summary>Raised when an end dialog of an online game has been confirmed (the app may quit then).</summary>
     public static event Action<OnlineGameResult>? onlineGameEnded;
+
+    /// <summary>Brings the game back after a dropped connection.</summary>
+    public Rejoiner? rejoin => _rejoin;
 
     /// <summary>The lobby this game uses.</summary>
     public LobbyController? lobby { get; private set; }
@@ -78,14 +90,28 @@ public sealed class OnlineGame : Node
     /// <inheritdoc />
     protected override void OnReady()
     {
+        _rejoin = AddChild(new Rejoiner(om, resumeAfterLogin));
+        App.Quitting += rememberSeat;
+        bool resume = resumeRequested;
         lobby = LobbyController.ensure(App);
-        lobby.fadeIn(true);
+        if (!resume)
+        {
+            lobby.fadeIn(true);
+        }
         om.onLogin(setUp);
     }
 
     /// <inheritdoc />
     protected override void OnDestroyed()
     {
+        if (Tree != null)
+        {
+            App.Quitting -= rememberSeat;
+        }
+        if (om.dropTakenOver == takeOverDrop)
+        {
+            om.dropTakenOver = null;
+        }
         // The lobby outlives the screen; left open it would cover the next one and offer a dead ready action.
         if (lobby != null && lobby.IsAlive)
         {
@@ -107,9 +133,35 @@ public sealed class OnlineGame : Node
         gameDelegate.takeCard += takeCard;
         OnlineSceneHooks.setExitConfirmAction(() =>
         {
+            _ended = true;
+            RejoinOffer.forget(App.Store);
             send(new ServerMessage(ProtocolActions.Cancel));
             ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
         });
+        om.dropTakenOver = takeOverDrop;
+        registerHandlers();
+        if (resumeRequested)
+        {
+            resumeRequested = false;
+            askForSeat();
+        }
+        else
+        {
+            send(new ServerMessage(ProtocolActions.SearchGame, "stake", Globals.currentCredit.ToString(CultureInfo.InvariantCulture)));
+        }
+        if (lobby != null)
+        {
+            lobby.readyUpAction = () =>
+            {
+                Log.Info("Ready Up Pressed");
+                send(new ServerMessage(ProtocolActions.ReadyUp));
+            };
+        }
+    }
+
+    // Every closed connection clears the dispatch table, so a rejoin registers the handlers again.
+    private void registerHandlers()
+    {
         register(ProtocolActions.StartGame, startGame);
         register(ProtocolActions.InvalidMove, invalidMove);
         register(ProtocolActions.WiggleStack, _ => gameDelegate.shakeTakeStack());
@@ -126,14 +178,59 @@ public sealed class OnlineGame : Node
         register(ProtocolActions.PlayerLost, _ => endDialog("headingGameOver", "txtGameOver", OnlineGameResult.Lost));
         register(ProtocolActions.LobbyState, lobbyState);
         register(ProtocolActions.ColorChanged, colorChanged);
-        send(new ServerMessage(ProtocolActions.SearchGame, "stake", Globals.currentCredit.ToString(CultureInfo.InvariantCulture)));
-        if (lobby != null)
+        register(ProtocolActions.NoGame, noGame);
+    }
+
+    /// <summary>The connection dropped on this screen: a game under way is rejoined; otherwise the usual notice shows.</summary>
+    private bool takeOverDrop()
+    {
+        if (!IsAlive || _ended || playerIndex < 0 || _rejoin == null)
         {
-            lobby.readyUpAction = () =>
-            {
-                Log.Info("Ready Up Pressed");
-                send(new ServerMessage(ProtocolActions.ReadyUp));
-            };
+            return false;
+        }
+        _rejoin.begin();
+        return true;
+    }
+
+    /// <summary>Logged in again after a drop: ask for the held seat.</summary>
+    private void resumeAfterLogin()
+    {
+        if (!IsAlive || _ended)
+        {
+            return;
+        }
+        registerHandlers();
+        askForSeat();
+    }
+
+    private void askForSeat()
+    {
+        _resuming = true;
+        Log.Info("ASKING FOR THE HELD SEAT");
+        send(new ServerMessage(ProtocolActions.ResumeGame));
+    }
+
+    private void noGame(ServerMessage m)
+    {
+        _resuming = false;
+        _ended = true;
+        RejoinOffer.forget(App.Store);
+        if (_rejoin is { active: true })
+        {
+            _rejoin.giveUp("the server holds no seat");
+        }
+        else
+        {
+            om.showDisconnectedDialog();
+        }
+    }
+
+    // A player who quits mid-game may come back within the grace period; the main menu then offers the seat.
+    private void rememberSeat()
+    {
+        if (playerIndex >= 0 && !_ended)
+        {
+            RejoinOffer.remember(App.Store, App.UnixTimeSeconds + (long)Rejoiner.graceSeconds);
         }
     }
 
@@ -210,7 +307,11 @@ public sealed class OnlineGame : Node
             mapping[(i + playerIndex) % count] = i;
         }
         playerIndexMapping = mapping;
-        send(new ServerMessage(ProtocolActions.GetGameState));
+        // A resumed seat's table and turn come with the answer itself.
+        if (!_resuming)
+        {
+            send(new ServerMessage(ProtocolActions.GetGameState));
+        }
     }
 
     private void updateState(ServerMessage m)
@@ -269,6 +370,13 @@ public sealed class OnlineGame : Node
         gameDelegate.dealCards(handCards, opponentCounts, takeCardsCount, discard);
         hand.AddRange(handCards);
         topCard = discard.Length > 0 ? discard[^1] : null;
+        if (_resuming)
+        {
+            // The wish from before the drop may be over; one still in force follows as "colorChanged".
+            wish = null;
+            _resuming = false;
+            _rejoin?.resumed();
+        }
     }
 
     private void changeTurn(ServerMessage m)
@@ -282,6 +390,7 @@ public sealed class OnlineGame : Node
         Log.Info("SERVER HASH: " + serverHash + " CLIENT HASH: " + clientHash);
         OnlineSceneHooks.closeSuitChooser();
         OnlineSceneHooks.hideLoadingIndicator();
+        rememberSeat();
         OnlineGameStats.hashChecks++;
         if (!string.Equals(serverHash, clientHash, StringComparison.Ordinal))
         {
@@ -375,6 +484,11 @@ public sealed class OnlineGame : Node
         m.getText("reason");
         Log.Info("PLAYER " + name + " LEEEFFT");
         ModalPanelController dialog = requireDialog();
+        if (gameFinished || playerCount <= 2)
+        {
+            _ended = true;
+            RejoinOffer.forget(App.Store);
+        }
         dialog.fadeIn(App.Localization.Get("headingPlayerLeft"), PlayerLeftText.compose(name, App.Localization.Get("txtPlayerLeft")), () =>
         {
             if (gameFinished || playerCount <= 2)
@@ -390,6 +504,8 @@ public sealed class OnlineGame : Node
     private void endDialog(string headingKey, string textKey, OnlineGameResult result)
     {
         recordStatistics(result == OnlineGameResult.Finished);
+        _ended = true;
+        RejoinOffer.forget(App.Store);
         ModalPanelController dialog = requireDialog();
         dialog.fadeIn(App.Localization.Get(headingKey), App.Localization.Get(textKey), () =>
         {

@@ -48,6 +48,15 @@ public sealed class OnlineManager : Node
 
     private Action<string>? _closedSubscription;
 
+    /// <summary>
+    /// Asked when the connection drops on the online game screen: true when the screen takes the drop over (it
+    /// reconnects and rejoins its game), so the "Disconnected!" dialog does not show now.
+    /// </summary>
+    public Func<bool>? dropTakenOver;
+
+    /// <summary>Raised on the main loop when the "Disconnected!" dialog has been confirmed.</summary>
+    public event Action? disconnectConfirmed;
+
     /// <summary>Creates the connection object; it registers itself when it enters the tree.</summary>
     public OnlineManager() : base(nameof(OnlineManager))
     {
@@ -269,19 +278,32 @@ public sealed class OnlineManager : Node
             return;
         }
         bool connectedNow = w.connected;
-        if (lastConnectedStatus && !connectedNow && ScreenManager.currentScreen == ScreenManager.Screen.OnlineGame)
+        if (lastConnectedStatus && !connectedNow && ScreenManager.currentScreen == ScreenManager.Screen.OnlineGame
+            && dropTakenOver?.Invoke() != true)
         {
-            ModalPanelController? dialog = ModalPanelController.Instance();
-            if (dialog != null && dialog.IsAlive)
-            {
-                dialog.fadeIn("Disconnected!", "Sorry :(", () =>
-                {
-                    ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
-                    Globals.isLoggedIn = false;
-                }, null, true);
-            }
+            showDisconnectedDialog();
         }
         lastConnectedStatus = connectedNow;
+    }
+
+    /// <summary>The notice of a lost connection on the online game screen; confirming it goes home.</summary>
+    public void showDisconnectedDialog()
+    {
+        ModalPanelController? dialog = ModalPanelController.Instance();
+        if (dialog == null || !dialog.IsAlive)
+        {
+            return;
+        }
+        dialog.fadeIn("Disconnected!", "Sorry :(", () =>
+        {
+            ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
+            Globals.isLoggedIn = false;
+            disconnectConfirmed?.Invoke();
+        }, null, true);
+        if (OnlineAutoplay.enabled)
+        {
+            OnlineAutoplay.confirmLater(dialog);
+        }
     }
 
     private void ping()
@@ -290,7 +312,16 @@ public sealed class OnlineManager : Node
         {
             return;
         }
-        sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.WallClockUnixSeconds.ToString(CultureInfo.InvariantCulture)));
+        try
+        {
+            sendMessage(new ServerMessage(ProtocolActions.Ping, "timestamp", App.WallClockUnixSeconds.ToString(CultureInfo.InvariantCulture)));
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The socket closed between the check and the send; its closed event resets the state and the
+            // reconnect timer takes over, so a lost keep-alive is no failure.
+            Log.Info("Keep-alive not sent: " + ex.Message);
+        }
     }
 
     private void settleDeviceId()

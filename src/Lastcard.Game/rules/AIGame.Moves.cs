@@ -1,4 +1,5 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Game.Table;
 using Lastcard.Platform.Logging;
 
@@ -22,11 +23,15 @@ public sealed partial class AIGame
         }
         string top = putAwayCardStack[^1].name;
         string candidate = allCards[id];
-        Log.Info("CHECKING CARD: " + candidate + " PREFERREDCOLORISNULL: " + (preferredColor == null ? "True" : "False"));
         string? wish = preferredColor;
-        if (wish != null)
+        // Every card of every walk is checked: build the lines only for a log that prints them.
+        if (Log.IsEnabled(LogLevel.Info))
         {
-            Log.Info("PREF COLOR: " + wish + " | CANDIDATE: " + candidate);
+            Log.Info("CHECKING CARD: " + candidate + " PREFERREDCOLORISNULL: " + (wish == null ? "True" : "False"));
+            if (wish != null)
+            {
+                Log.Info("PREF COLOR: " + wish + " | CANDIDATE: " + candidate);
+            }
         }
         int type = MatchRule.Check(top, candidate, wish);
         if (type != CardTypes.NotPlayable && wish != null && invasive)
@@ -43,30 +48,28 @@ public sealed partial class AIGame
     /// </summary>
     public void actSpecial(int cardType, Action? callback, bool showStatusImmediately)
     {
-        int next = stepSeat(turnPlayer, direction, aiPlayersStack.Count);
-        int status;
-        int seat;
-        switch (cardType)
+        // The next player counts before any change of direction.
+        int next = nextSeat(false, false);
+        switch (GameRules.EffectOf(cardType))
         {
-            case CardTypes.DrawTwo:
+            case CardEffect.NextDrawsTwo:
                 takeTwoNext = true;
-                (status, seat) = (7, next);
                 break;
-            case CardTypes.Skip:
+            case CardEffect.SkipNext:
                 skipNext = true;
-                (status, seat) = (8, next);
                 break;
-            case CardTypes.Reverse:
+            case CardEffect.Reverse:
                 direction = !direction;
-                (status, seat) = (9, turnPlayer);
                 break;
-            case CardTypes.Wish:
+            case CardEffect.Wish:
                 chooseWish(callback);
                 return;
             default:
                 callback?.Invoke();
                 return;
         }
+        int status = cardType;
+        int seat = GameRules.StatusSeat(cardType, turnPlayer, next);
         if (showStatusImmediately)
         {
             Table.showStatus(status, seat);
@@ -82,7 +85,7 @@ public sealed partial class AIGame
     {
         if (turnPlayer != 0)
         {
-            string suit = WishChoice.choose(aiPlayersStack[turnPlayer - 1], Log.Info);
+            string suit = ComputerPolicy.ChooseSuit(aiPlayersStack[turnPlayer - 1], Log.Info);
             preferredColor = suit;
             Log.Info("AI PREFERRED COLOR COLOR: " + suit);
             callback?.Invoke();

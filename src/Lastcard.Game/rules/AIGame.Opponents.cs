@@ -1,4 +1,5 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Platform.Logging;
 
 namespace Lastcard.Game.Rules;
@@ -79,20 +80,19 @@ public sealed partial class AIGame
         }
     }
 
-    // The first playable card in hand order is played; the walk ends there because the put changes the hand.
+    // The policy's card: the first playable in hand order, checked invasively so that it ends a wish it follows.
+    // The walk ends there because the put changes the hand.
     private bool chooseAndPut(int o)
     {
         List<Card> hand = aiPlayersStack[o];
-        foreach (Card c in hand)
+        int type = CardTypes.NotPlayable;
+        int index = ComputerPolicy.FirstPlayable(hand, c => type = checkCard(c.id, true));
+        if (index < 0)
         {
-            int type = checkCard(c.id, true);
-            if (type != CardTypes.NotPlayable)
-            {
-                Card chosen = c;
-                actSpecial(type, () => changeAiState(1, chosen), false);
-                return true;
-            }
+            return false;
         }
-        return false;
+        Card chosen = hand[index];
+        actSpecial(type, () => changeAiState(1, chosen), false);
+        return true;
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class AIGame
         this.playerState = playerState;
         takeCard = null;
         putCard = defaultPutCard;
-        logHand("Player State changed: " + playerState + " PLAYER CARDS: ", playerCardStack);
+        logHand(playerState, playerCardStack);
 
         switch (playerState)
         {
@@ -65,7 +65,10 @@ public sealed partial class AIGame
         {
             if (checkCard(c.id, false) != CardTypes.NotPlayable)
             {
-                Log.Info("FOUND DISPOSABLE CARD: " + c.name);
+                if (Log.IsEnabled(LogLevel.Info))
+                {
+                    Log.Info("FOUND DISPOSABLE CARD: " + c.name);
+                }
                 count++;
             }
         }

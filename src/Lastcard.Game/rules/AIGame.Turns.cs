@@ -1,4 +1,5 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Platform.Logging;
 
 namespace Lastcard.Game.Rules;
@@ -14,36 +15,54 @@ public sealed partial class AIGame
             refillStock();
         }
 
-        int steps = skipNext ? 2 : 1;
+        // A finisher's follower has moved down into its seat number; the model counts from the finisher's own seat.
+        turnPlayer = nextSeat(_finisherLeft, skipNext);
         skipNext = false;
-        bool descending = direction;
-        int m = aiPlayersStack.Count;
-        int seat = turnPlayer;
-        for (int step = 0; step < steps; step++)
-        {
-            if (step == 0 && _finisherLeft && !descending)
-            {
-                // The finisher's follower has moved down into its seat number.
-                seat = seat <= m ? seat : 0;
-            }
-            else
-            {
-                seat = stepSeat(seat, descending, m);
-            }
-        }
         _finisherLeft = false;
-        turnPlayer = seat;
         Table.changeTurn(turnPlayer, turnStart);
     }
 
-    /// <summary>The seat after <paramref name="seat"/> with <paramref name="opponents"/> opponents playing.</summary>
-    public static int stepSeat(int seat, bool descending, int opponents)
+    /// <summary>
+    /// The seat (numbered as here: opponents who are out removed, the others moved down) that the rules model
+    /// names next: after the player to move, or after the opponent who has just finished.
+    /// </summary>
+    private int nextSeat(bool fromFinisher, bool skip)
     {
-        if (descending)
+        int total = 1 + aiPlayersStack.Count + finishedPlayers.Count;
+        Span<int> dealtSeat = stackalloc int[total];
+        Span<bool> playing = stackalloc bool[total];
+        int finisher = dealtSeats(dealtSeat, playing, out int count);
+        int from = fromFinisher ? finisher : dealtSeat[turnPlayer];
+        int next = GameRules.SeatAfterTurn(from, direction, skip, playing);
+        return dealtSeat[..count].IndexOf(next);
+    }
+
+    // Maps seats as numbered here to seats as dealt (which never move); returns the dealt seat of the last finisher.
+    private int dealtSeats(Span<int> dealtSeat, Span<bool> playing, out int count)
+    {
+        count = dealtSeat.Length;
+        for (int i = 0; i < count; i++)
         {
-            return seat > 0 ? seat - 1 : opponents;
+            dealtSeat[i] = i;
         }
-        return seat < opponents ? seat + 1 : 0;
+        int finisher = -1;
+        foreach (int p in finishedPlayers)
+        {
+            int k = p + 1;
+            if (k >= count)
+            {
+                throw new InvalidOperationException($"Finished opponent {p} was never at the table.");
+            }
+            finisher = dealtSeat[k];
+            dealtSeat[(k + 1)..count].CopyTo(dealtSeat[k..]);
+            count--;
+        }
+        playing.Clear();
+        foreach (int seat in dealtSeat[..count])
+        {
+            playing[seat] = true;
+        }
+        return finisher;
     }
 
     private void turnStart()
@@ -142,8 +161,8 @@ public sealed partial class AIGame
     /// </summary>
     private bool refillStock()
     {
-        int give = putAwayCardStack.Count - 2;
-        if (give <= 0)
+        int give = GameRules.RefillCount(putAwayCardStack.Count);
+        if (give == 0)
         {
             return getCardStack.Count > 0;
         }
@@ -151,7 +170,7 @@ public sealed partial class AIGame
         stock.AddRange(getCardStack);
         stock.AddRange(putAwayCardStack.GetRange(0, give));
         putAwayCardStack.RemoveRange(0, give);
-        getCardStack = Deck.randomKeyShuffle(stock, NewGuid);
+        getCardStack = Shuffles.ByRandomKeys(stock, NewGuid);
 
         var counts = opponentCounts();
         Table.removeAllCards();

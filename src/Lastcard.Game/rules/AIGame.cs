@@ -1,4 +1,5 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
@@ -96,6 +97,9 @@ public sealed partial class AIGame : Node
     /// <summary>Makes the generator of each shuffle; when unset, the app's random source (seeded runs repeat).</summary>
     public Func<Random>? GeneratorSource { get; set; }
 
+    /// <summary>Gives the deck (card names by id) instead of a shuffled one, for games played from a fixed deck order.</summary>
+    public Func<string[]>? DeckSource { get; set; }
+
     /// <summary>Makes the keys of the refill shuffle; when unset, the app's random source.</summary>
     public Func<Guid>? GuidSource { get; set; }
 
@@ -139,23 +143,33 @@ public sealed partial class AIGame : Node
     /// <summary>Builds the deck, deals seven cards to everyone by consecutive blocks of ids, and tells the table.</summary>
     public void startGame(int numAIPlayers)
     {
-        if (numAIPlayers < 1 || 7 * numAIPlayers + 8 > Deck.Size)
+        if (numAIPlayers < 1 || GameRules.MinDeck(numAIPlayers + 1) + 1 > Deck.Size)
         {
             throw new ArgumentOutOfRangeException(nameof(numAIPlayers), numAIPlayers, "The local game seats one to three opponents.");
         }
-        allCards = Deck.build(shuffleCards(Deck.Size));
-        int n = numAIPlayers;
-        for (int i = 0; i < n; i++)
+        allCards = DeckSource?.Invoke() ?? Deck.build(shuffleCards(Deck.Size));
+        int players = numAIPlayers + 1;
+        if (allCards.Length < GameRules.MinDeck(players))
         {
-            aiPlayersStack.Add(cardsWithIds(7 * i, 7 * i + 6));
+            throw new InvalidOperationException($"A deck of {allCards.Length} cards cannot be dealt to {players} players.");
         }
-        playerCardStack = cardsWithIds(7 * n, 7 * n + 6);
-        getCardStack = cardsWithIds(7 * n + 7, Deck.Size - 2);
+        for (int seat = 1; seat < players; seat++)
+        {
+            aiPlayersStack.Add(dealtHand(seat, players));
+        }
+        playerCardStack = dealtHand(0, players);
+        getCardStack = cardsWithIds(GameRules.StockStart(players), allCards.Length - 2);
         // The first open card has no effect, whatever its type.
-        putAwayCardStack = cardsWithIds(Deck.Size - 1, Deck.Size - 1);
+        putAwayCardStack = cardsWithIds(allCards.Length - 1, allCards.Length - 1);
 
         Table.startGame(playerNames, playerAvatars);
         Table.dealCards(playerCardStack.ToArray(), opponentCounts(), getCardStack.Count, putAwayCardStack.ToArray());
+    }
+
+    private List<Card> dealtHand(int seat, int players)
+    {
+        int first = GameRules.HandStart(seat, players);
+        return cardsWithIds(first, first + GameRules.HandSize - 1);
     }
 
     private List<Card> cardsWithIds(int first, int last)
@@ -204,9 +218,13 @@ public sealed partial class AIGame : Node
         screens.changeScreen(ScreenManager.Screen.Home);
     }
 
-    private static void logHand(string title, IReadOnlyList<Card>? hand)
+    private static void logHand(int playerState, IReadOnlyList<Card>? hand)
     {
-        Log.Info(title);
+        if (!Log.IsEnabled(LogLevel.Info))
+        {
+            return;
+        }
+        Log.Info("Player State changed: " + playerState + " PLAYER CARDS: ");
         if (hand != null)
         {
             foreach (Card c in hand)

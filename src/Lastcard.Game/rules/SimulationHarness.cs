@@ -10,7 +10,7 @@ namespace Lastcard.Game.Rules;
 
 /// <summary>
 /// Plays local games one after another on a headless app: each game scene holds the dialog, the suit chooser,
-/// a recording table and the engine; the local player is an <see cref="AutoPlayer"/>. A game ends at its end
+/// a recording table and the engine; the local player is a <see cref="RecordingTableAutoPlayer"/>. A game ends at its end
 /// dialog, whose confirmation returns to the (empty) main menu.
 /// </summary>
 internal sealed class SimulationHarness
@@ -70,7 +70,7 @@ internal sealed class SimulationHarness
         Host.Step(1);
         AIGame game = Game ?? throw new InvalidOperationException("The game scene did not build a game.");
         RecordingTable table = Table ?? throw new InvalidOperationException("The game scene did not build a table.");
-        var player = new AutoPlayer(game, table);
+        var player = new RecordingTableAutoPlayer(game, table);
         GameResult result;
         while (true)
         {

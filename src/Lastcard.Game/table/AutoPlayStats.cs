@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Lastcard.Game.Table;
 
-/// <summary>What an <see cref="AutoPlayer"/> has played so far.</summary>
+/// <summary>What a <see cref="TableAutoPlayer"/> has played so far.</summary>
 public sealed class AutoPlayStats
 {
     /// <summary>Games ended (won, lost or stalled).</summary>

@@ -9,9 +9,10 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// Pictures by resource path, loaded on first use and kept. A picture that is missing or unreadable logs
 /// one warning naming its path and is drawn as a magenta and black checker, so the gap is plain to see.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, OpaqueCore> _cores = new();
     private readonly Texture2D _placeholder;
     private readonly Texture2D _white;
 
@@ -46,6 +47,17 @@ internal sealed class TextureCache : IDisposable
         return t;
     }
 
+    /// <summary>The fully opaque part of a loaded texture, if it has one (the white texture is opaque throughout).</summary>
+    public bool TryGetCore(uint textureId, out OpaqueCore core)
+    {
+        if (textureId == _white.Id)
+        {
+            core = OpaqueCore.Full;
+            return true;
+        }
+        return _cores.TryGetValue(textureId, out core);
+    }
+
     /// <summary>True when <paramref name="path"/> loaded as a real picture (loading it if needed).</summary>
     public bool IsLoaded(string path) => Get(path).Id != _placeholder.Id;
 
@@ -57,17 +69,49 @@ internal sealed class TextureCache : IDisposable
             Log.Warn($"Picture \"{path}\" not found; drawing a placeholder.");
             return _placeholder;
         }
-        Texture2D t = Raylib_cs.Raylib.LoadTexture(file);
+        Image image = Raylib_cs.Raylib.LoadImage(file);
+        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
+        Texture2D t = Raylib_cs.Raylib.IsImageValid(image) ? MipChain.UploadWithMipmaps(image) : default;
         if (!Raylib_cs.Raylib.IsTextureValid(t))
         {
+            Raylib_cs.Raylib.UnloadImage(image);
             Log.Warn($"Picture \"{path}\" could not be read; drawing a placeholder.");
             return _placeholder;
         }
-        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
-        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        if (FindCore(image) is { } core)
+        {
+            _cores[t.Id] = core;
+        }
+        Raylib_cs.Raylib.UnloadImage(image);
         Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
+    }
+
+    private static OpaqueCore? FindCore(Image image)
+    {
+        int n = image.Width * image.Height;
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedR8G8B8A8:
+                return OpaqueCore.Find(new ReadOnlySpan<byte>(image.Data, n * 4), image.Width, image.Height, stride: 4, offset: 3);
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+                return OpaqueCore.Full;
+        }
+        RlColor* colors = Raylib_cs.Raylib.LoadImageColors(image);
+        if (colors == null)
+        {
+            return null;
+        }
+        try
+        {
+            return OpaqueCore.Find(new ReadOnlySpan<byte>(colors, n * 4), image.Width, image.Height, stride: 4, offset: 3);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImageColors(colors);
+        }
     }
 
     /// <inheritdoc />
@@ -81,6 +125,7 @@ internal sealed class TextureCache : IDisposable
             }
         }
         _textures.Clear();
+        _cores.Clear();
         Raylib_cs.Raylib.UnloadTexture(_placeholder);
         Raylib_cs.Raylib.UnloadTexture(_white);
     }

@@ -12,4 +12,7 @@ internal struct WorldItem
     public float Depth;
     public int Order;
     public int Sequence;
+
+    // Parallel to the view plane: every pixel of it lies at its centre's depth, so a depth test agrees with the sort.
+    public bool Flat;
 }

@@ -15,6 +15,12 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// sorted back to front with the depth test off, one-sided sprites culled when turned away, lit sprites tinted
 /// by the ambient light and the lights' radial falloff (per vertex, finer on large quads), and world labels as
 /// billboards. Every list is reused, so a steady frame allocates nothing.
+/// <para>
+/// Piled cards cost fill although they are hidden. Before drawing, the fully opaque core of every opaque sprite
+/// that faces the camera squarely goes into the depth buffer alone (pushed a hair behind its sprite); such sprites
+/// are then drawn with the depth test on, so the parts of farther ones under an opaque core are never shaded. The
+/// painter's order would have covered exactly those parts with opaque pixels, so the picture is the same.
+/// </para>
 /// </summary>
 internal sealed class WorldRenderer
 {
@@ -47,9 +53,16 @@ internal sealed class WorldRenderer
     /// <summary>Sprites and labels drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Opaque cores written in the last frame.</summary>
+    public int CoreCount { get; private set; }
+
+    /// <summary>Skip the hidden parts of covered sprites (on unless switched off to compare pictures).</summary>
+    public bool Occlusion { get; set; } = true;
+
     public void Draw(App app)
     {
         DrawnCount = 0;
+        CoreCount = 0;
         Scene.Camera? camera = app.Tree.MainCamera;
         if (camera == null || camera.IsDestroyed || camera.Tree == null || !camera.ActiveInHierarchy)
         {
@@ -77,9 +90,24 @@ internal sealed class WorldRenderer
         Color ambient = app.Tree.AmbientLight;
         ReadOnlySpan<LightSample> lights = _lightBuffer.AsSpan(0, _lightCount);
         BlendMode blend = BlendMode.Alpha;
+        bool occlusion = Occlusion && camera.SortByDepth && DrawCores();
+        bool depthTest = false;
         for (int i = 0; i < _count; i++)
         {
             ref WorldItem item = ref _items[i];
+            if (occlusion && item.Flat != depthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                depthTest = item.Flat;
+                if (depthTest)
+                {
+                    Rlgl.EnableDepthTest();
+                }
+                else
+                {
+                    Rlgl.DisableDepthTest();
+                }
+            }
             if (item.Node is Sprite sprite)
             {
                 BlendMode want = sprite.Additive ? BlendMode.Additive : BlendMode.Alpha;
@@ -99,6 +127,13 @@ internal sealed class WorldRenderer
                 }
                 DrawLabel(label, in item);
             }
+        }
+        if (occlusion)
+        {
+            // The next frame's clear only clears depth while depth writes are on.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.SetTexture(0);
@@ -147,7 +182,83 @@ internal sealed class WorldRenderer
         {
             Array.Resize(ref _items, _items.Length * 2);
         }
-        _items[_count++] = new WorldItem { Node = node, World = world, Center = center, Depth = depth, Order = order, Sequence = _count };
+        // Labels are billboards; a sprite is flat when its x and y axes have no share along the view direction.
+        bool flat = node is not Sprite s
+            || (MathF.Abs(Vector3.Dot(new Vector3(world.M11, world.M12, world.M13), _forward)) * s.Size.X < FlatDepthSpan
+                && MathF.Abs(Vector3.Dot(new Vector3(world.M21, world.M22, world.M23), _forward)) * s.Size.Y < FlatDepthSpan);
+        _items[_count++] = new WorldItem { Node = node, World = world, Center = center, Depth = depth, Order = order, Sequence = _count, Flat = flat };
+    }
+
+    // Depth spread (world units) a sprite may have and still count as flat; far below the gap behind a core.
+    private const float FlatDepthSpan = 0.0005f;
+
+    /// <summary>
+    /// Writes the opaque cores of the opaque flat sprites into the depth buffer (no colour). False when there
+    /// was none, so the frame is drawn without depth tests.
+    /// </summary>
+    private bool DrawCores()
+    {
+        int drawn = 0;
+        // The farthest item has nothing behind it to hide.
+        for (int i = 1; i < _count; i++)
+        {
+            ref WorldItem item = ref _items[i];
+            if (!item.Flat || item.Node is not Sprite sprite || sprite.Additive || sprite.Color.A < 1f)
+            {
+                continue;
+            }
+            Texture2D tex = sprite.Texture == null ? _textures.White : _textures.Get(sprite.Texture);
+            if (!_textures.TryGetCore(tex.Id, out OpaqueCore core))
+            {
+                continue;
+            }
+            Vector2 half = sprite.Size * 0.5f;
+            Matrix4x4 m = item.World;
+            Vector3 tl = Vector3.Transform(new Vector3(-half.X, half.Y, 0f), m);
+            Vector3 tr = Vector3.Transform(new Vector3(half.X, half.Y, 0f), m);
+            Vector3 bl = Vector3.Transform(new Vector3(-half.X, -half.Y, 0f), m);
+            Vector3 across = tr - tl;
+            Vector3 down = bl - tl;
+            float pixelsPerUnit = _pixelsPerUnitAtOne / item.Depth;
+            float widthPx = across.Length() * pixelsPerUnit;
+            float heightPx = down.Length() * pixelsPerUnit;
+            if (widthPx < 4f || heightPx < 4f)
+            {
+                continue;
+            }
+            // Filtering reads texels around each sample, more of them the smaller the picture is drawn (mipmaps):
+            // keep that reach, plus a texel, away from the core's edges.
+            float mu = (4f * MathF.Max(1f, tex.Width / widthPx) + 2f) / tex.Width;
+            float mv = (4f * MathF.Max(1f, tex.Height / heightPx) + 2f) / tex.Height;
+            float u0 = core.U0 + mu, u1 = core.U1 - mu, v0 = core.V0 + mv, v1 = core.V1 - mv;
+            if (u0 >= u1 || v0 >= v1)
+            {
+                continue;
+            }
+            // A hair behind the sprite along the view rays (same outline on screen), well inside the depth
+            // buffer's resolution there, so the sprite itself and anything level with it still pass.
+            float push = 1f + (0.002f + item.Depth * item.Depth * 2.4e-5f) / item.Depth;
+            if (drawn == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.ColorMask(false, false, false, false);
+            }
+            Quads.Spatial(_textures.White.Id, Pushed(tl, across, down, u0, v0, push), Pushed(tl, across, down, u0, v1, push),
+                Pushed(tl, across, down, u1, v1, push), Pushed(tl, across, down, u1, v0, push), 0f, 0f, 1f, 1f, new RlColor(255, 255, 255, 255));
+            drawn++;
+        }
+        CoreCount = drawn;
+        if (drawn == 0)
+        {
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        return true;
     }
 
     private void DrawSprite(Sprite sprite, in WorldItem item, Color ambient, ReadOnlySpan<LightSample> lights)
@@ -196,6 +307,9 @@ internal sealed class WorldRenderer
             }
         }
     }
+
+    private Vector3 Pushed(Vector3 tl, Vector3 across, Vector3 down, float u, float v, float push) =>
+        WorldMath.ToRaylib(_eye + (tl + across * u + down * v - _eye) * push);
 
     // Per-vertex light needs vertices: a quad large next to a light's reach is split so the glow stays round.
     private static int GridSize(Vector2 worldSize, ReadOnlySpan<LightSample> lights)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Raylib.Drawing;
@@ -65,6 +66,10 @@ public sealed class RaylibHost : IDisposable
                 flags |= ConfigFlags.Msaa4xHint;
             }
             Raylib_cs.Raylib.SetConfigFlags(flags);
+            IResourceProvider? resources = _options.Resources
+                ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
+            // The glyphs rasterise on other cores while the window opens.
+            _fonts = FontSet.Load(resources);
             Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
@@ -72,9 +77,6 @@ public sealed class RaylibHost : IDisposable
             }
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-            IResourceProvider? resources = _options.Resources
-                ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
-            _fonts = FontSet.Load(resources);
             _textures = new TextureCache { Resources = resources };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
@@ -83,6 +85,7 @@ public sealed class RaylibHost : IDisposable
         }
         catch
         {
+            _fonts?.Dispose();
             if (Raylib_cs.Raylib.IsWindowReady())
             {
                 Raylib_cs.Raylib.CloseWindow();
@@ -126,6 +129,9 @@ public sealed class RaylibHost : IDisposable
 
         long previous = Stopwatch.GetTimestamp();
         bool first = true;
+        bool showingFirst = true;
+        TimeSpan cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        long runStart = previous;
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
@@ -159,6 +165,14 @@ public sealed class RaylibHost : IDisposable
                 SaveScreenshot(_options.ScreenshotPath);
             }
             Raylib_cs.Raylib.EndDrawing();
+            if (showingFirst && _options.FrameStats)
+            {
+                // Start-up measurements read this line as the moment the first frame reached the screen.
+                TextWriter output = _options.StatsOutput ?? Console.Out;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={SinceProcessStart().TotalMilliseconds:0}"));
+                output.Flush();
+            }
+            showingFirst = false;
             if (app.TargetFrameRate != fps)
             {
                 fps = app.TargetFrameRate;
@@ -180,9 +194,60 @@ public sealed class RaylibHost : IDisposable
             TextWriter output = _options.StatsOutput ?? Console.Out;
             output.WriteLine(WorkTimes.Summary());
             output.WriteLine(Intervals.Format("intervals=", "interval_median_ms=", "interval_p99_ms="));
+            using var self = Process.GetCurrentProcess();
+            double cores = (self.TotalProcessorTime - cpuAtStart).TotalSeconds / Math.Max(1e-9, Stopwatch.GetElapsedTime(runStart).TotalSeconds);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_cores={cores:0.00} peak_rss_mb={self.PeakWorkingSet64 / 1048576.0:0.0}"));
             output.Flush();
         }
         return app.ExitCode;
+    }
+
+    /// <summary>Advances <paramref name="app"/> by <paramref name="seconds"/> without drawing (for stepping a run by hand).</summary>
+    internal void Step(App app, double seconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SyncScreen(app);
+        app.Frame(seconds);
+    }
+
+    /// <summary>
+    /// Draws the current frame twice, with hidden parts skipped and without, and returns both pictures
+    /// (RGBA rows, top first) and how many opaque cores the skipping frame used.
+    /// </summary>
+    internal (byte[] Skipping, byte[] Full, int Cores) DrawBothWays(App app)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.Resources = app.Resources;
+        Raylib_cs.Raylib.BeginDrawing();
+        byte[] Draw(bool occlusion)
+        {
+            Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+            _world.Occlusion = occlusion;
+            _world.Draw(app);
+            _ui.Draw(app);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                return ScreenBytes(image);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        byte[] skipping = Draw(true);
+        int cores = _world.CoreCount;
+        byte[] full = Draw(false);
+        _world.Occlusion = true;
+        Raylib_cs.Raylib.EndDrawing();
+        return (skipping, full, cores);
+    }
+
+    private static unsafe byte[] ScreenBytes(Raylib_cs.Image image)
+    {
+        int n = image.Width * image.Height * 4;
+        return new ReadOnlySpan<byte>(image.Data, n).ToArray();
     }
 
     /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
@@ -190,6 +255,12 @@ public sealed class RaylibHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         return _textures.IsLoaded(path);
+    }
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static void SyncScreen(App app)

@@ -1,10 +1,18 @@
+using Lastcard.Platform.Raylib.Drawing;
 using Raylib_cs;
 
 namespace Lastcard.Platform.Raylib.Text;
 
-/// <summary>One font rasterised at one pixel size into a texture, with a fast codepoint-to-glyph table.</summary>
+/// <summary>
+/// One font rasterised at one pixel size, with a fast codepoint-to-glyph table. The glyphs are rasterised off the
+/// main thread (<see cref="Rasterise"/>, no window needed); the atlas picture becomes a texture only when text of
+/// that size is first drawn, so sizes the screen never shows cost neither start-up time nor texture memory.
+/// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
+    /// <summary>Empty pixels around each glyph in the atlas (what Raylib's own font loading uses).</summary>
+    public const int GlyphPadding = 4;
+
     private const int TableSize = 0x2200;
 
     private readonly short[] _index = new short[TableSize];
@@ -13,11 +21,20 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly float[] _advance;
     private readonly (float X, float Y)[] _offset;
     private readonly Rectangle[] _rects;
+    private readonly object _gate = new();
     private Font _font;
+    private byte[]? _pending;
+    private int _width;
+    private int _height;
+    private bool _uploaded;
 
-    private FontAtlas(Font font, bool owned)
+    private FontAtlas(Font font, byte[]? pending, int width, int height, bool uploaded, bool owned)
     {
         _font = font;
+        _pending = pending;
+        _width = width;
+        _height = height;
+        _uploaded = uploaded;
         _owned = owned;
         BaseSize = font.BaseSize;
         Padding = font.GlyphPadding;
@@ -43,40 +60,91 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The pixel size the glyphs were rasterised at (their line height).</summary>
     public int BaseSize { get; }
 
-    /// <summary>The atlas texture.</summary>
-    public uint TextureId => _font.Texture.Id;
+    /// <summary>The atlas texture, made on first use (call on the drawing thread).</summary>
+    public uint TextureId => Texture.Id;
 
     /// <summary>Atlas width in pixels.</summary>
-    public int TextureWidth => _font.Texture.Width;
+    public int TextureWidth => _width;
 
     /// <summary>Atlas height in pixels.</summary>
-    public int TextureHeight => _font.Texture.Height;
+    public int TextureHeight => _height;
+
+    /// <summary>True once the atlas has become a texture.</summary>
+    public bool Uploaded => _uploaded;
 
     /// <summary>Empty pixels around each glyph in the atlas.</summary>
     public int Padding { get; }
 
     private int FallbackIndex { get; }
 
-    /// <summary>Loads <paramref name="file"/> at <paramref name="pixelSize"/>; null when the file is no usable font.</summary>
-    public static FontAtlas? Load(string file, int pixelSize, int[] codepoints)
+    private Texture2D Texture
     {
-        Font font = Raylib_cs.Raylib.LoadFontEx(file, pixelSize, codepoints, codepoints.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.BaseSize != pixelSize)
+        get
         {
-            if (font.Texture.Id != 0)
+            if (!_uploaded)
             {
-                Raylib_cs.Raylib.UnloadFont(font);
+                Upload();
+            }
+            return _font.Texture;
+        }
+    }
+
+    /// <summary>
+    /// Rasterises the font in <paramref name="fileData"/> at <paramref name="pixelSize"/> into an atlas picture, the
+    /// way Raylib's font loading does, without touching the GPU (safe on any thread); null when it is no usable font.
+    /// </summary>
+    public static FontAtlas? Rasterise(byte[] fileData, int pixelSize, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = fileData)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib_cs.Raylib.LoadFontData(data, fileData.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        Image atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+        // The glyph pictures are in the atlas now; keeping a second copy of each would only cost memory.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+        };
+        // Mipmaps keep small text smooth when a large atlas is drawn smaller; averaged here, off the main thread.
+        byte[]? chain = atlas.Data == null ? null
+            : MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * MipChain.BytesPerPixel(atlas.Format)), atlas.Width, atlas.Height, atlas.Format);
+        (int width, int height, PixelFormat format) = (atlas.Width, atlas.Height, atlas.Format);
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        if (chain == null || recs == null)
+        {
+            Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null)
+            {
+                Raylib_cs.Raylib.MemFree(recs);
             }
             return null;
         }
-        // Mipmaps keep small text smooth when a large atlas is drawn smaller.
-        Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new FontAtlas(font, owned: true);
+        font.Texture = new Texture2D { Width = width, Height = height, Format = format, Mipmaps = MipChain.LevelCount(width, height) };
+        return new FontAtlas(font, chain, width, height, uploaded: false, owned: true);
     }
 
     /// <summary>Raylib's built-in font (ASCII only), for when the bundled fonts are missing.</summary>
-    public static FontAtlas BuiltIn() => new(Raylib_cs.Raylib.GetFontDefault(), owned: false);
+    public static FontAtlas BuiltIn()
+    {
+        Font font = Raylib_cs.Raylib.GetFontDefault();
+        return new FontAtlas(font, null, font.Texture.Width, font.Texture.Height, uploaded: true, owned: false);
+    }
 
     /// <summary>The atlas index of the glyph for <paramref name="codepoint"/>, or of the fallback glyph.</summary>
     public int GlyphIndex(int codepoint)
@@ -104,12 +172,39 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Rectangle of the glyph picture in the atlas.</summary>
     public Rectangle Rect(int glyphIndex) => _rects[glyphIndex];
 
+    private void Upload()
+    {
+        lock (_gate)
+        {
+            if (_uploaded)
+            {
+                return;
+            }
+            _font.Texture = MipChain.Upload(_pending!, _width, _height, _font.Texture.Format);
+            _pending = null;
+            _uploaded = true;
+        }
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
-        if (_owned && _font.Texture.Id != 0)
+        lock (_gate)
         {
-            Raylib_cs.Raylib.UnloadFont(_font);
+            if (!_owned || _font.Glyphs == null)
+            {
+                return;
+            }
+            if (_uploaded)
+            {
+                Raylib_cs.Raylib.UnloadFont(_font);
+            }
+            else
+            {
+                _pending = null;
+                Raylib_cs.Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+                Raylib_cs.Raylib.MemFree(_font.Recs);
+            }
             _font = default;
         }
     }

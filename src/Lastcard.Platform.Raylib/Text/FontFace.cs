@@ -5,63 +5,74 @@ namespace Lastcard.Platform.Raylib.Text;
 /// <summary>
 /// One typeface (regular or bold) rasterised at a few sizes. Text is laid out with the largest size's metrics
 /// so measuring and drawing agree at every size; each draw takes its glyph pictures from the nearest atlas
-/// at or above the wanted pixel size, which keeps small text crisp and large text sharp.
+/// at or above the wanted pixel size, which keeps small text crisp and large text sharp. The sizes are
+/// rasterised in parallel in the background from the moment the face is asked for; the first use waits for them.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
     private static readonly int[] Sizes = [20, 32, 52, 84];
 
-    private readonly FontAtlas[] _atlases;
+    private readonly Lazy<FontAtlas[]> _atlases;
 
-    private FontFace(FontAtlas[] atlases)
+    private FontFace(Func<FontAtlas[]> atlases)
     {
-        _atlases = atlases;
-        Metrics = atlases[^1];
+        _atlases = new Lazy<FontAtlas[]>(atlases, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The atlas whose advances lay out every line.</summary>
-    public FontAtlas Metrics { get; }
+    public FontAtlas Metrics => _atlases.Value[^1];
 
-    /// <summary>Loads the font file at every size, or the built-in font (with a warning) when it cannot be read.</summary>
+    /// <summary>Starts rasterising the font file at every size, or takes the built-in font (with a warning) when it cannot be read.</summary>
     public static FontFace Load(string? file, string what)
     {
-        if (file != null)
+        byte[]? data = null;
+        try
         {
-            int[] codepoints = GlyphSet.Codepoints();
-            var loaded = new List<FontAtlas>(Sizes.Length);
-            foreach (int size in Sizes)
-            {
-                FontAtlas? atlas = FontAtlas.Load(file, size, codepoints);
-                if (atlas == null)
-                {
-                    break;
-                }
-                loaded.Add(atlas);
-            }
-            if (loaded.Count == Sizes.Length)
-            {
-                return new FontFace([.. loaded]);
-            }
-            foreach (FontAtlas a in loaded)
-            {
-                a.Dispose();
-            }
+            data = file != null && File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            data = null;
+        }
+        if (data == null)
+        {
+            return new FontFace(() => BuiltIn(what));
+        }
+        int[] codepoints = GlyphSet.Codepoints();
+        Task<FontAtlas?>[] work = Sizes.Select(size => Task.Run(() => FontAtlas.Rasterise(data, size, codepoints))).ToArray();
+        return new FontFace(() =>
+        {
+            FontAtlas?[] loaded = work.Select(t => t.GetAwaiter().GetResult()).ToArray();
+            if (loaded.All(a => a != null))
+            {
+                return loaded!;
+            }
+            foreach (FontAtlas? a in loaded)
+            {
+                a?.Dispose();
+            }
+            return BuiltIn(what);
+        });
+    }
+
+    private static FontAtlas[] BuiltIn(string what)
+    {
         Log.Warn($"Font \"{what}\" could not be loaded; using the built-in font.");
-        return new FontFace([FontAtlas.BuiltIn()]);
+        return [FontAtlas.BuiltIn()];
     }
 
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> screen pixels with.</summary>
     public FontAtlas AtlasFor(float pixelSize)
     {
-        for (int i = 0; i < _atlases.Length; i++)
+        FontAtlas[] atlases = _atlases.Value;
+        for (int i = 0; i < atlases.Length; i++)
         {
-            if (_atlases[i].BaseSize >= pixelSize * 0.95f)
+            if (atlases[i].BaseSize >= pixelSize * 0.95f)
             {
-                return _atlases[i];
+                return atlases[i];
             }
         }
-        return _atlases[^1];
+        return atlases[^1];
     }
 
     /// <summary>Width of <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/> at line height <paramref name="fontSize"/>.</summary>
@@ -93,7 +104,12 @@ internal sealed class FontFace : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (FontAtlas a in _atlases)
+        if (!_atlases.IsValueCreated)
+        {
+            // Never used: the rasterising may still run; it must finish before its memory can go.
+            _ = _atlases.Value;
+        }
+        foreach (FontAtlas a in _atlases.Value)
         {
             a.Dispose();
         }

@@ -54,11 +54,22 @@ public static class Log
         return capture;
     }
 
-    internal static void Restore(ILogSink current, ILogSink? previous)
+    /// <summary>
+    /// Declares that error lines containing <paramref name="fragment"/> are expected by the capture now installed
+    /// (and every capture around it); see <see cref="LogCapture.ExpectError"/>. Without a capture it does nothing.
+    /// </summary>
+    public static void ExpectError(string fragment) => (_sink as LogCapture)?.ExpectError(fragment);
+
+    // Puts back the sink from before a capture; a capture stacked on it and never disposed is taken off with it.
+    internal static void Restore(LogCapture current, ILogSink? previous)
     {
-        if (ReferenceEquals(_sink, current))
+        for (ILogSink? s = _sink; s is LogCapture capture; s = capture.Previous)
         {
-            _sink = previous ?? new ConsoleLogSink();
+            if (ReferenceEquals(capture, current))
+            {
+                _sink = previous ?? new ConsoleLogSink();
+                return;
+            }
         }
     }
 

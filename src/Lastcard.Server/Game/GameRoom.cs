@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Core.Hashing;
 using Lastcard.Core.Protocol;
 using Lastcard.Server.Lobby;
@@ -49,19 +50,31 @@ internal sealed class GameRoom
 
     public int PlayerCount => seats.Length;
 
+    /// <summary>Gives the deck (card names by id) instead of a shuffled one, for games played from a fixed deck order.</summary>
+    internal Func<string[]>? DeckSource { get; init; }
+
+    /// <summary>Sees one line per rule event (turn, put, take, wish, refill, out), under the room's lock.</summary>
+    internal Action<string>? Trace { get; init; }
+
     /// <summary>Deals and announces the game; the first turn waits until every player has asked for the table.</summary>
     public void Begin()
     {
         lock (gate)
         {
-            Card[] deck = Deck.Build(random);
+            string[] names = DeckSource?.Invoke() ?? GameRules.DeckNames(Shuffles.Permutation(GameRules.DeckSize, random));
+            Card[] deck = names.Select((name, id) => new Card(id, name)).ToArray();
             int n = seats.Length;
+            if (deck.Length < GameRules.MinDeck(n))
+            {
+                throw new InvalidOperationException($"A deck of {deck.Length} cards cannot be dealt to {n} players.");
+            }
             for (int i = 0; i < n; i++)
             {
-                seats[i].Hand.AddRange(deck.Skip(Deck.HandSize * i).Take(Deck.HandSize));
+                seats[i].Hand.AddRange(deck.Skip(GameRules.HandStart(i, n)).Take(GameRules.HandSize));
             }
-            stock = deck.Skip(Deck.HandSize * n).Take(Deck.Size - 1 - Deck.HandSize * n).ToList();
-            discard = new List<Card> { deck[Deck.Size - 1] };
+            stock = deck[GameRules.StockStart(n)..^1].ToList();
+            // The open card has no effect, whatever its type.
+            discard = new List<Card> { deck[^1] };
             foreach (var s in seats.Where(s => s.Listening))
             {
                 int index = s.Index;
@@ -248,6 +261,11 @@ internal sealed class GameRoom
             });
             seat.HadState = true;
             SendTable(seat);
+            if (wish is { } wished)
+            {
+                // The table carries no wish; a rejoining table must show the one in force.
+                session.Send(ProtocolActions.ColorChanged, w => w.WriteString("colorChanged", wished));
+            }
             // Between two turns the last turn is over; the next one's "changeTurn" follows after the pause.
             if (turnsStarted && stage != TurnStage.Between)
             {
@@ -314,6 +332,7 @@ internal sealed class GameRoom
             SendChangeTurn(s);
         }
         Seat seat = seats[index];
+        Trace?.Invoke($"turn {index} hands {string.Join(",", seats.Select(s => s.Active ? s.Hand.Count : 0))} stock {stock.Count} pile {discard.Count} hash {ViewHash(seats[0])}");
         if (takeTwoNext)
         {
             takeTwoNext = false;
@@ -325,7 +344,7 @@ internal sealed class GameRoom
             Schedule(ctx.Options.ComputerThinkTime, () => AutoMove(seat));
             return;
         }
-        if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is null)
+        if (FirstPlayable(seat) is null)
         {
             SendTo(seat, ProtocolActions.WiggleStack);
         }
@@ -344,8 +363,10 @@ internal sealed class GameRoom
         ctx.Metrics.Move();
         seat.Hand.Remove(card);
         discard.Add(card);
+        // Under a wish only the wished suit is accepted, and that ends the wish.
         wish = null;
         int index = seat.Index;
+        Trace?.Invoke($"put {index} {card.name}#{card.id}");
         ToListeners(ProtocolActions.PlayerPutCard, w =>
         {
             w.WriteNumber("playerIndex", index);
@@ -353,24 +374,24 @@ internal sealed class GameRoom
         });
         if (seat.Hand.Count == 0)
         {
+            Trace?.Invoke($"out {index}");
             Finish(seat);
             return;
         }
-        switch (type)
+        // The next player counts before any change of direction.
+        int statusSeat = GameRules.StatusSeat(type, index, NextActive(index));
+        switch (GameRules.EffectOf(type))
         {
-            case CardTypes.DrawTwo:
+            case CardEffect.NextDrawsTwo:
                 takeTwoNext = true;
-                ShowState(CardTypes.DrawTwo, NextActive(index));
                 break;
-            case CardTypes.Skip:
+            case CardEffect.SkipNext:
                 skipNext = true;
-                ShowState(CardTypes.Skip, NextActive(index));
                 break;
-            case CardTypes.Reverse:
+            case CardEffect.Reverse:
                 descending = !descending;
-                ShowState(CardTypes.Reverse, index);
                 break;
-            case CardTypes.Wish:
+            case CardEffect.Wish:
                 // A card the server laid for a player (time up, or a held seat) gets its wish from the server too:
                 // nobody would answer a prompt, and no timer is left in this turn to answer it later.
                 if (seat.IsComputer || byServer)
@@ -384,12 +405,17 @@ internal sealed class GameRoom
                 }
                 return;
         }
+        if (statusSeat >= 0)
+        {
+            ShowState(type, statusSeat);
+        }
         EndTurn();
     }
 
     private void SetWish(string color)
     {
         wish = color;
+        Trace?.Invoke("wish " + color);
         ToListeners(ProtocolActions.ColorChanged, w => w.WriteString("colorChanged", color));
         EndTurn();
     }
@@ -401,16 +427,15 @@ internal sealed class GameRoom
             w.WriteNumber("player", player);
         });
 
-    /// <summary>Draws one card; then the player must lay a playable card if it holds one, otherwise the turn ends.</summary>
+    /// <summary>
+    /// Draws one card (nothing when neither the stock nor a refill has one); then the player must lay a playable
+    /// card if it holds one, otherwise the turn ends.
+    /// </summary>
     private void TakeAndContinue(Seat seat, bool playIfPossible)
     {
         ctx.Metrics.Move();
-        if (Draw(seat) is null)
-        {
-            EndTurn();
-            return;
-        }
-        var playable = ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish);
+        Draw(seat);
+        var playable = FirstPlayable(seat);
         if (playable is null)
         {
             EndTurn();
@@ -435,7 +460,7 @@ internal sealed class GameRoom
         switch (stage)
         {
             case TurnStage.Start:
-                if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } first)
+                if (FirstPlayable(seat) is { } first)
                 {
                     Put(seat, first.Card, first.Type, byServer: true);
                 }
@@ -445,7 +470,7 @@ internal sealed class GameRoom
                 }
                 break;
             case TurnStage.AfterTake:
-                if (ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish) is { } next)
+                if (FirstPlayable(seat) is { } next)
                 {
                     Put(seat, next.Card, next.Type, byServer: true);
                 }
@@ -474,6 +499,7 @@ internal sealed class GameRoom
         stock.RemoveAt(stock.Count - 1);
         seat.Hand.Add(card);
         int index = seat.Index;
+        Trace?.Invoke($"take {index}");
         foreach (var s in seats.Where(s => s.Listening))
         {
             if (s == seat)
@@ -492,18 +518,21 @@ internal sealed class GameRoom
         return card;
     }
 
-    /// <summary>An empty stock is rebuilt from the discard pile under its top card, shuffled; every table is redealt.</summary>
+    /// <summary>
+    /// An empty stock takes every card of the discard pile but its top two, in a random key order; no card is in
+    /// two piles. Every table is redealt. Nothing happens when the discard pile has nothing to give.
+    /// </summary>
     private void Refill()
     {
-        if (discard.Count < 2)
+        int give = GameRules.RefillCount(discard.Count);
+        if (give == 0)
         {
             return;
         }
-        Card top = Top;
-        var rest = discard.Take(discard.Count - 1).ToList();
-        int[] order = Deck.Shuffle(rest.Count, random);
-        stock = order.Select(i => rest[i]).ToList();
-        discard = new List<Card> { top };
+        var cards = stock.Concat(discard.Take(give)).ToList();
+        discard.RemoveRange(0, give);
+        stock = Shuffles.ByRandomKeys(cards, () => Shuffles.Key(random));
+        Trace?.Invoke($"refill {stock.Count}");
         log.LogDebug("Stock of {Game} refilled with {Count} cards", Id, stock.Count);
         foreach (var s in seats.Where(s => s.Listening && s.HadState))
         {
@@ -531,30 +560,24 @@ internal sealed class GameRoom
         {
             Refill();
         }
-        int steps = skipNext ? 2 : 1;
+        int next = GameRules.SeatAfterTurn(turn, descending, skipNext, Playing());
         skipNext = false;
-        int next = turn;
-        for (int i = 0; i < steps; i++)
-        {
-            next = NextActive(next);
-        }
         BeginTurn(next);
     }
 
-    private int NextActive(int from)
+    private int NextActive(int from) => GameRules.NextSeat(from, descending, Playing());
+
+    private bool[] Playing() => seats.Select(s => s.Active).ToArray();
+
+    private (Card Card, int Type)? FirstPlayable(Seat seat)
     {
-        int n = seats.Length;
-        int i = from;
-        for (int k = 0; k < n; k++)
-        {
-            i = descending ? (i - 1 + n) % n : (i + 1) % n;
-            if (seats[i].Active)
-            {
-                return i;
-            }
-        }
-        return from;
+        int i = ComputerPolicy.FirstPlayable(seat.Hand, Top.name, wish);
+        return i < 0 ? null : (seat.Hand[i], MatchRule.Check(Top.name, seat.Hand[i].name, wish));
     }
+
+    // The table hash as this seat sees the game.
+    private string ViewHash(Seat seat) =>
+        StateHash.Compute(seats.Where(s => s.Active && s != seat).Sum(s => s.Hand.Count), seat.Hand.Select(c => c.id));
 
     private void Finish(Seat? winner)
     {
@@ -628,8 +651,7 @@ internal sealed class GameRoom
 
     private void SendChangeTurn(Seat seat)
     {
-        int total = seats.Where(s => s.Active && s != seat).Sum(s => s.Hand.Count);
-        string hash = StateHash.Compute(total, seat.Hand.Select(c => c.id));
+        string hash = ViewHash(seat);
         int current = turn;
         seat.Session!.Send(ProtocolActions.ChangeTurn, w =>
         {

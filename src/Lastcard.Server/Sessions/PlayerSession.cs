@@ -210,8 +210,10 @@ internal sealed class PlayerSession : IPlayerChannel
         {
             log.LogInformation("Device {Device} logged in again; the older connection is closed", ShortId);
             // Ended before it leaves: a late message of the old connection can no longer seat it anywhere.
+            // A game it plays keeps the seat, as after a drop: a connection that died unnoticed is often only
+            // found out by this newer login, and the new connection may be about to ask for the seat.
             replaced.End("reconnected");
-            replaced.Leave("reconnected");
+            replaced.HoldOrLeave("reconnected");
             replaced.connection.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection");
         }
         log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
@@ -363,22 +365,27 @@ internal sealed class PlayerSession : IPlayerChannel
         Send(ProtocolActions.NoGame);
     }
 
+    /// <summary>Leaves the lobby; a game under way keeps the seat for a rejoin, or is left when none can be held.</summary>
+    private void HoldOrLeave(string reason)
+    {
+        ctx.Matchmaker.Leave(this);
+        var (room, s) = CurrentGame();
+        if (room != null)
+        {
+            GameEnded(room);
+            if (DeviceId == null || !ctx.HeldSeats.Hold(DeviceId, room, s))
+            {
+                room.Leave(s, reason);
+            }
+        }
+    }
+
     /// <summary>The connection has closed.</summary>
     public void Disconnected()
     {
         // Ended first, so a game being seated right now refuses the seat instead of binding it (see JoinGame).
         End("disconnected");
-        ctx.Matchmaker.Leave(this);
-        var (room, s) = CurrentGame();
-        if (room != null && DeviceId != null)
-        {
-            // A drop mid-game (not a cancel, not a newer login, which left already) keeps the seat for a rejoin.
-            GameEnded(room);
-            if (!ctx.HeldSeats.Hold(DeviceId, room, s))
-            {
-                room.Leave(s, "disconnected");
-            }
-        }
+        HoldOrLeave("disconnected");
         if (DeviceId != null)
         {
             ctx.Sessions.Remove(DeviceId, this);

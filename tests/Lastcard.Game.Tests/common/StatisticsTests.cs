@@ -127,9 +127,9 @@ public sealed class StatisticsTests
             string path = Path.Combine(dir, "p.json");
             File.WriteAllBytes(path, new byte[] { 0x7B, 0x22, 0x00, 0xFF });
             using LogCapture log = Log.Capture();
+            log.ExpectError("could not be read");
             PlayerStatistics s = PlayerStatistics.load(new FileKeyValueStore(path));
             Assert.Equal(0, s.local.games + s.online.games);
-            Assert.Contains(log.Lines, l => l.Message.Contains("could not be read", StringComparison.Ordinal));
         }
         finally
         {

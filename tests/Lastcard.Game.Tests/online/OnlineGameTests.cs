@@ -35,8 +35,11 @@ public sealed class OnlineGameTests
         await using GameRig g = await GameRig.StartAsync();
         g.Deliver("startGame", "{\"playerIndex\":1,\"playerCount\":2}");
         Assert.Equal(new[] { 1, 0 }, g.Game.playerIndexMapping);
+        g.Deliver("updateState", "{\"playerCards\":[],\"opponentsCardsCount\":[{\"index\":0,\"player\":\"Ann\",\"cardCount\":5,\"avatar\":\"A0\"}],\"putAwayCards\":[],\"takeCardsCount\":60}");
+        Assert.Contains("startGame([Me,Ann],[010101010101010101,A0])", g.Table.Calls);
         g.Deliver("playerPutCard", "{\"playerIndex\":0,\"card\":{\"id\":9,\"name\":\"KR08\"}}");
         Assert.Equal("oppenentPutCard(0,9,KR08)", g.Table.Calls[^1]);
+        Assert.Equal(new[] { 4 }, g.Table.OpponentCounts);
     }
 
     public static TheoryData<string, string?, string[], string[]> Handlers => new()
@@ -84,12 +87,16 @@ public sealed class OnlineGameTests
             // The table's hash right after the turn change (the turn marker does not change it).
             payload = payload.Replace("MATCH", StateHash.Compute(15, new[] { 3, 17 }));
         }
+        bool shouldFail = calls.Length == 0 && !(action == "impatience" && payload != null) || action == "updateState";
+        if (shouldFail)
+        {
+            g.Rig.Log.ExpectError($"Handling \"{action}\" failed: PayloadFieldException");
+        }
 
         g.Deliver(action, payload);
 
         Assert.Equal(calls, g.Table.Calls);
         Assert.Equal(sends, g.SettledSends().Skip(before.Length).ToArray());
-        bool shouldFail = calls.Length == 0 && !(action == "impatience" && payload != null) || action == "updateState";
         int errors = g.Rig.Log.Lines.Count(l => l.Level == Platform.Logging.LogLevel.Error) - errorsBefore;
         Assert.Equal(shouldFail ? 1 : 0, errors);
         Assert.Equal(payload == "{\"immediacy\":1}" ? vibrations + 1 : vibrations, g.Rig.Device.Vibrations);
@@ -179,6 +186,7 @@ public sealed class OnlineGameTests
         g.Deliver("lobbyState", "{\"players\":[{\"name\":\"Cy\",\"id\":4,\"avatar\":\"C\",\"isReady\":false},{\"name\":\"Me\",\"id\":3,\"avatar\":\"M\",\"isReady\":false}]}");
         Node[] old = lobby.players.ToArray();
         int errorsBefore = g.Rig.Log.Lines.Count(l => l.Level == Platform.Logging.LogLevel.Error);
+        g.Rig.Log.ExpectError("Handling \"lobbyState\" failed: PayloadFieldException");
 
         g.Deliver("lobbyState", payload);
 

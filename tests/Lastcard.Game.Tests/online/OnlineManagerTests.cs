@@ -138,6 +138,7 @@ public sealed class OnlineManagerTests
         OnlineManager om = rig.Manager;
         var values = new List<int>();
         om.dispatchAction("n", m => values.Add(m.getInt("v")), oneShot: true);
+        rig.Log.ExpectError("Handling \"n\" failed");
 
         om.w.messageQueue.Enqueue("{\"action\":\"n\",\"payload\":{\"v\":\"x\"}}");
         om.w.messageQueue.Enqueue("{\"action\":\"n\"}");

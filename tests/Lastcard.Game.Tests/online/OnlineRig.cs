@@ -27,7 +27,7 @@ public sealed class OnlineRig : IAsyncDisposable
         Peer = peer;
         Log = log;
         Device = new FixedDevice(DeviceId);
-        App = new App(new AppServices { Device = Device, UnixTimeAtStart = 1_700_000_000, Seed = 7, WallClock = WallClock });
+        App = new App(new AppServices { Device = Device, UnixTimeAtStart = 1_700_000_000, Seed = 7, WallClock = WallClock, Resources = ShippedTexts.WithEnglish() });
         Host = new HeadlessHost(App, App.FixedTickSeconds);
         PersistanceManager.store = App.Store;
         App.Scenes.Register("MainMenuScene", () => BuildScreen("MainMenuScene"));

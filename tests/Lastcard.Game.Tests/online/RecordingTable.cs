@@ -66,13 +66,24 @@ public sealed class RecordingTable : GameDelegate
     public void opponentTakeCard(int opponent, Action? animationCallback)
     {
         Calls.Add($"opponentTakeCard({opponent})");
+        Seated(opponent, "opponentTakeCard");
         OpponentCounts[opponent]++;
     }
 
     public void oppenentPutCard(int opponent, int cardId, string frontSprite, Action? animationCallback)
     {
         Calls.Add($"oppenentPutCard({opponent},{cardId},{frontSprite})");
+        Seated(opponent, "oppenentPutCard");
         OpponentCounts[opponent]--;
+    }
+
+    // A call for an opponent the table has not seated is a fault of the caller: say so instead of running off the array.
+    private void Seated(int opponent, string call)
+    {
+        if (opponent < 0 || opponent >= OpponentCounts.Length)
+        {
+            throw new InvalidOperationException($"{call}({opponent}) with {OpponentCounts.Length} opponents seated");
+        }
     }
 
     public void changeTurn(int player, Action? animationCallback) => Calls.Add($"changeTurn({player})");

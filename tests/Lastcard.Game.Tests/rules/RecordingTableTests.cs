@@ -97,6 +97,7 @@ public class RecordingTableTests
         var table = Seated(t);
         table.dealCards(Array.Empty<Card>(), new[] { new OpponentCardCount("a", 0), new OpponentCardCount("b", 0), new OpponentCardCount("c", 0) }, 3, Array.Empty<Card>());
         int first = 0, second = 0;
+        t.Log.ExpectError("Table contract: a second move on the ai1 stack cancelled a continuation");
         table.opponentTakeCard(1, () => first++);
         table.opponentTakeCard(1, () => second++);
         t.Host.RunFor(1);
@@ -109,6 +110,7 @@ public class RecordingTableTests
     {
         using var t = TestApp.Start();
         var table = Seated(t, 2);
+        t.Log.ExpectError("Table contract: ");
         table.takeCardCallback(1, "HE07", null);
         table.oppenentPutCard(2, 1, "HE07", null);
         table.putCardCallback(7, () => { });

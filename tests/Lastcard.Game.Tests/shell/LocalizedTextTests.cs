@@ -97,7 +97,9 @@ public sealed class LocalizedTextTests
     [Fact]
     public void Without_any_text_table_the_error_is_logged_lookups_are_empty_and_the_game_runs_on()
     {
-        using var rig = new ShellRig(new MemoryResourceProvider()).Open("GameScene");
+        using var rig = new ShellRig(new MemoryResourceProvider());
+        rig.Log.ExpectError("Locale Language 'English' not found!");
+        rig.Open("GameScene");
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "Locale Language 'English' not found!");
         ExitButtonController.i!.exitButton.Click();
         Assert.Equal(string.Empty, rig.Dialog.headingText.Text);

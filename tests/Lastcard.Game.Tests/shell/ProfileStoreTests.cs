@@ -96,6 +96,7 @@ public sealed class ProfileStoreTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         const string cut = "{\"strings\":{\"userName\":\"Anna\",\"cred";
         File.WriteAllText(StorePath, cut);
+        _log.ExpectError("could not be read");
 
         var store = new FileKeyValueStore(StorePath);
         PersistanceManager.store = store;

@@ -49,6 +49,7 @@ public sealed class ScreenManagerTests : IDisposable
     [Fact]
     public void An_unregistered_scene_is_logged_and_the_game_stays_where_it_is()
     {
+        _rig.Log.ExpectError("Scene 'SettingsScene' is not registered");
         i!.changeScreen(Screen.Settings);
         _rig.Host.Step();
         Assert.Equal("MainMenuScene", _rig.App.Scenes.CurrentName);

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Lastcard.Core.Hashing;
 using Lastcard.Game.Rules;
-using AutoPlayer = Lastcard.Game.Table.AutoPlayer;
 using Lastcard.Game.Table;
 using Lastcard.Platform.Logging;
 
@@ -68,7 +67,7 @@ public class LocalGameEndToEndTests
             checkedTurns++;
             errors.AddRange(Mismatches(t, g).Select(e => $"turn {checkedTurns} (seat {seat}): {e}"));
         };
-        AutoPlayer player = AutoPlayer.install(f.App, new AutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 1, startNextGame = false });
+        TableAutoPlayer player = TableAutoPlayer.install(f.App, new TableAutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 1, startNextGame = false });
         int puts = 0;
         t.putCard += _ => puts++;
 
@@ -93,7 +92,7 @@ public class LocalGameEndToEndTests
         using LogCapture log = Log.Capture();
         var f = new TableFixture(seed: 5, engine: GameController.defaultLocalGame);
         var outcomes = new List<GameOutcome>();
-        AutoPlayer player = AutoPlayer.install(f.App, new AutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 3, quitWhenDone = true });
+        TableAutoPlayer player = TableAutoPlayer.install(f.App, new TableAutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 3, quitWhenDone = true });
         player.gameFinished += outcomes.Add;
 
         f.Host.RunUntil(() => f.App.QuitRequested, maxSeconds: 9000);

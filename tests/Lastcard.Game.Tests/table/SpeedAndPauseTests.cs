@@ -97,7 +97,7 @@ public class SpeedAndPauseTests
     {
         var f = new TableFixture(seed: 3, engine: GameController.defaultLocalGame, speed: AnimationSpeed.Fast, exitButton: true);
         GameController t = f.Table;
-        Lastcard.Game.Table.AutoPlayer.install(f.App, new Lastcard.Game.Table.AutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 1, startNextGame = false });
+        Lastcard.Game.Table.TableAutoPlayer.install(f.App, new Lastcard.Game.Table.TableAutoPlayer { thinkSeconds = 0.05f, dragSeconds = 0.1f, gamesToPlay = 1, startNextGame = false });
         f.Host.RunFor(3);
         int turns = t.turnCount;
         ExitButtonController exit = t.canvas.FindInChildren<ExitButtonController>()

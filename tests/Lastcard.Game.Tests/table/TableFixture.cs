@@ -21,7 +21,7 @@ internal sealed class TableFixture
         GameController.onlineGameFactory = null;
         GameSceneLayout.exitButtonFactory = exitButton ? _ => ExitButtonController.Build() : null;
         Audio = new NullAudioBackend { Record = true };
-        App = new App(new AppServices { Seed = seed, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000 });
+        App = new App(new AppServices { Seed = seed, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000, Resources = ShippedTexts.WithEnglish() });
         Host = new HeadlessHost(App);
         App.Scenes.Register("GameScene", () => GameSceneLayout.Build(App));
         App.Scenes.Register("MainMenuScene", () => new Node("Menu"));

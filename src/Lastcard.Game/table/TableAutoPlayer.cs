@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Game.Rules;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Scene;
@@ -10,12 +11,12 @@ namespace Lastcard.Game.Table;
 /// <summary>
 /// Plays the local player's side by itself, through real pointer input on the real table: it drags a hand card
 /// onto the discard pile, clicks the stock, clicks a suit in the chooser and confirms the end dialog, at a
-/// human-ish pace. Its policy is the computer opponents': the first playable card in hand order, else a draw;
-/// after a draw the first playable card; a wish for the suit held most. It acts only while the table shows the
+/// human-ish pace. Its policy is the computer players' (<see cref="ComputerPolicy"/>): the first playable card in
+/// hand order, else a draw; after a draw the first playable card; a wish for the suit held most. It acts only while the table shows the
 /// local player's turn at rest (and, with the local engine, while that engine waits for the player).
 /// It lives across scenes and binds to each new table; it can start the next game itself.
 /// </summary>
-public sealed class AutoPlayer : Node
+public sealed class TableAutoPlayer : Node
 {
     private readonly HashSet<int> _refused = new();
     private GameController? _table;
@@ -34,7 +35,7 @@ public sealed class AutoPlayer : Node
     private double _dragElapsed = -1;
 
     /// <summary>Creates an autoplayer; add it to the app's persistent nodes (see <see cref="install"/>).</summary>
-    public AutoPlayer() : base(nameof(AutoPlayer))
+    public TableAutoPlayer() : base(nameof(TableAutoPlayer))
     {
     }
 
@@ -69,10 +70,10 @@ public sealed class AutoPlayer : Node
     public GameController? table => _table;
 
     /// <summary>Adds an autoplayer that survives scene changes.</summary>
-    public static AutoPlayer install(Lastcard.Platform.Hosting.App app, AutoPlayer? player = null)
+    public static TableAutoPlayer install(Lastcard.Platform.Hosting.App app, TableAutoPlayer? player = null)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return app.Tree.Persistent.AddChild(player ?? new AutoPlayer());
+        return app.Tree.Persistent.AddChild(player ?? new TableAutoPlayer());
     }
 
     private bool done => gamesToPlay > 0 && stats.games >= gamesToPlay;
@@ -130,7 +131,7 @@ public sealed class AutoPlayer : Node
             {
                 return;
             }
-            string suit = WishChoice.choose(t.playerStack.cards.Select(c => new Card(c.id, c.frontSpriteName ?? CardNames.Back)));
+            string suit = ComputerPolicy.ChooseSuit(heldWithWishCard(t));
             Node? button = chooser!.FindChild("suit_" + suit);
             if (button is UiElement ui)
             {
@@ -222,22 +223,26 @@ public sealed class AutoPlayer : Node
     private CardController? firstPlayable(GameController t)
     {
         AIGame? game = t.engine as AIGame;
-        CardController? topCard = t.putAwayStack.getTopMostCard();
-        foreach (CardController c in t.playerStack.cards)
+        string? top = t.putAwayStack.getTopMostCard()?.frontSpriteName;
+        IReadOnlyList<CardController> hand = t.playerStack.cards;
+        int i = ComputerPolicy.FirstPlayable(hand, c =>
+            _refused.Contains(c.id) || c.frontSpriteName == null ? CardTypes.NotPlayable
+            : game != null ? game.checkCard(c.id, false)
+            : top != null ? MatchRule.Check(top, c.frontSpriteName, t.shownWish)
+            : CardTypes.NotPlayable);
+        return i >= 0 ? hand[i] : null;
+    }
+
+    // The policy counts the hand with the wish card. The local engine's hand still holds it; online (and after a
+    // put at the start of a turn) the table has already laid it, on top of the discard pile.
+    private static IEnumerable<string> heldWithWishCard(GameController t)
+    {
+        if (t.engine is AIGame { playerCardStack: { } hand })
         {
-            if (_refused.Contains(c.id) || c.frontSpriteName == null)
-            {
-                continue;
-            }
-            bool playable = game != null
-                ? game.checkCard(c.id, false) != CardTypes.NotPlayable
-                : topCard?.frontSpriteName != null && MatchRule.Check(topCard.frontSpriteName, c.frontSpriteName, t.shownWish) != CardTypes.NotPlayable;
-            if (playable)
-            {
-                return c;
-            }
+            return hand.Select(c => c.name);
         }
-        return null;
+        IEnumerable<string?> shown = t.playerStack.cards.Select(c => c.frontSpriteName).Append(t.putAwayStack.getTopMostCard()?.frontSpriteName);
+        return shown.OfType<string>().Where(n => CardFaces.TryNumberOf(n, out _));
     }
 
     private void startDrag(GameController t, CardController card)

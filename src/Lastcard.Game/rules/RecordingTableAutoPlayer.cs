@@ -1,20 +1,21 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Game.Table;
 
 namespace Lastcard.Game.Rules;
 
 /// <summary>
 /// Plays the local player's side of a local game through the recording table's clicks, by the computer
-/// opponents' policy: at turn start the first playable card in hand order, else a take; after a take the first
-/// playable card; a wish by the suit held most.
+/// players' policy (<see cref="ComputerPolicy"/>): at turn start the first playable card in hand order, else a
+/// take; after a take the first playable card; a wish by the suit held most.
 /// </summary>
-public sealed class AutoPlayer
+public sealed class RecordingTableAutoPlayer
 {
     private readonly AIGame _game;
     private readonly RecordingTable _table;
 
     /// <summary>Creates a player for <paramref name="game"/> on <paramref name="table"/>.</summary>
-    public AutoPlayer(AIGame game, RecordingTable table)
+    public RecordingTableAutoPlayer(AIGame game, RecordingTable table)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
         _table = table ?? throw new ArgumentNullException(nameof(table));
@@ -27,7 +28,7 @@ public sealed class AutoPlayer
         if (chooser is { IsAwaitingChoice: true } && _game.playerCardStack != null)
         {
             // The hand still holds the wish card while the suit is chosen, as for an opponent.
-            chooser.buttonClicked(WishChoice.choose(_game.playerCardStack));
+            chooser.buttonClicked(ComputerPolicy.ChooseSuit(_game.playerCardStack));
             return true;
         }
         if (_game.turnPlayer != 0 || _game.playerCardStack == null)
@@ -61,13 +62,8 @@ public sealed class AutoPlayer
 
     private int? firstPlayable()
     {
-        foreach (Card c in _table.Hand)
-        {
-            if (_game.checkCard(c.id, false) != CardTypes.NotPlayable)
-            {
-                return c.id;
-            }
-        }
-        return null;
+        IReadOnlyList<Card> hand = _table.Hand;
+        int i = ComputerPolicy.FirstPlayable(hand, c => _game.checkCard(c.id, false));
+        return i >= 0 ? hand[i].id : null;
     }
 }

@@ -1,0 +1,113 @@
+using Raylib_cs;
+
+namespace Lastcard.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Builds a picture's mipmaps on the CPU (each level the 2 x 2 box average of the one above, down to 1 x 1) and
+/// uploads picture and levels together. A software GL driver compiles a new pipeline the first time it generates
+/// mipmaps for each kind of texture, which costs tens of milliseconds apiece at start-up; averaging on the CPU costs
+/// about a millisecond per megapixel, and the font atlases can do it off the main thread.
+/// </summary>
+internal static unsafe class MipChain
+{
+    /// <summary>Bytes per pixel of the formats averaged here; 0 for the others.</summary>
+    public static int BytesPerPixel(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        _ => 0,
+    };
+
+    /// <summary>How many levels a full chain of a <paramref name="width"/> x <paramref name="height"/> picture has.</summary>
+    public static int LevelCount(int width, int height)
+    {
+        int levels = 1;
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            levels++;
+        }
+        return levels;
+    }
+
+    /// <summary>
+    /// The picture followed by all its levels, one buffer as Raylib uploads it; null for a format not averaged here.
+    /// </summary>
+    public static byte[]? Build(ReadOnlySpan<byte> top, int width, int height, PixelFormat format)
+    {
+        int bpp = BytesPerPixel(format);
+        if (bpp == 0 || width <= 0 || height <= 0 || top.Length < width * height * bpp)
+        {
+            return null;
+        }
+        long total = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * bpp;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+        var chain = new byte[total];
+        top[..(width * height * bpp)].CopyTo(chain);
+        int srcOffset = 0;
+        int sw = width, sh = height;
+        int dstOffset = width * height * bpp;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = srcOffset + (y0 * sw + x0) * bpp, b = srcOffset + (y0 * sw + x1) * bpp;
+                    int c = srcOffset + (y1 * sw + x0) * bpp, d = srcOffset + (y1 * sw + x1) * bpp;
+                    int o = dstOffset + (y * dw + x) * bpp;
+                    for (int k = 0; k < bpp; k++)
+                    {
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                    }
+                }
+            }
+            srcOffset = dstOffset;
+            dstOffset += dw * dh * bpp;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
+    }
+
+    /// <summary>Uploads <paramref name="chain"/> (from <see cref="Build"/>) as a trilinear-filtered texture.</summary>
+    public static Texture2D Upload(byte[] chain, int width, int height, PixelFormat format)
+    {
+        fixed (byte* data = chain)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = LevelCount(width, height), Format = format };
+            Texture2D t = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            return t;
+        }
+    }
+
+    /// <summary>Uploads <paramref name="image"/> with a full chain of mipmaps, averaged here when the format allows.</summary>
+    public static Texture2D UploadWithMipmaps(Image image)
+    {
+        int bpp = BytesPerPixel(image.Format);
+        byte[]? chain = bpp == 0 || image.Mipmaps != 1 ? null
+            : Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp), image.Width, image.Height, image.Format);
+        if (chain != null)
+        {
+            return Upload(chain, image.Width, image.Height, image.Format);
+        }
+        Texture2D t = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        return t;
+    }
+}
