@@ -297,7 +297,12 @@ public sealed class OnlineManager : Node
         dialog.fadeIn("Disconnected!", "Sorry :(", () =>
         {
             ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
-            Globals.isLoggedIn = false;
+            // A connection that is up again (reconnected meanwhile, or kept after a refused rejoin) stays logged in:
+            // cleared, nothing would log in again, since reconnecting waits for the connection to fail.
+            if (!w.isConnected())
+            {
+                Globals.isLoggedIn = false;
+            }
             disconnectConfirmed?.Invoke();
         }, null, true);
         if (OnlineAutoplay.enabled)

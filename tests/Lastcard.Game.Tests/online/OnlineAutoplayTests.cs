@@ -35,4 +35,26 @@ public sealed class OnlineAutoplayTests
         Assert.Equal("HE", g.Rig.WaitFor(ProtocolActions.SetColor).Param("color"));
         Assert.True(game.IsAlive);
     }
+
+    [Fact]
+    public async Task A_turn_announced_before_its_pending_suit_choice_is_answered_with_the_suit_only()
+    {
+        OnlineAutoplay.enabled = true;
+        await using GameRig g = await GameRig.StartAsync();
+        g.Game.Destroy();
+        g.Rig.Host.Step();
+        g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
+        g.Rig.WaitFor(ProtocolActions.SearchGame, after: 1);
+
+        // A rejoined seat that was choosing a suit: its turn, then the prompt again, before the autoplayer moves.
+        g.Deliver("startGame", "{\"playerIndex\":2,\"playerCount\":4}");
+        g.Deliver("updateState", GameRig.FourPlayerState);
+        g.Deliver("changeTurn", $"{{\"turnPlayer\":2,\"state\":\"{StateHash.Compute(15, new[] { 3, 17 })}\"}}");
+        g.Deliver("promptColorSwitch");
+
+        g.Rig.WaitFor(ProtocolActions.SetColor);
+        g.Rig.Pump(() => false, gameSeconds: 2);
+        Assert.Empty(g.Rig.Peer.Of(ProtocolActions.PutCard));
+        Assert.Empty(g.Rig.Peer.Of(ProtocolActions.TakeCard));
+    }
 }
