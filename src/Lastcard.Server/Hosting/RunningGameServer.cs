@@ -64,11 +64,9 @@ public sealed class RunningGameServer : IAsyncDisposable
         ctx.BeginDrain();
         ctx.Matchmaker.CloseAll();
         var games = ctx.Games.Snapshot();
-        log.LogInformation("Stopping: refunding {Games} running games and closing {Connections} connections", games.Count, ctx.OpenConnections);
-        foreach (var room in games)
-        {
-            room.Abort();
-        }
+        // A game that ends on its own meanwhile is settled instead; each game is closed exactly once either way.
+        int refunded = games.Count(room => room.Abort());
+        log.LogInformation("Stopping: refunded {Refunded} of {Games} running games; closing {Connections} connections", refunded, games.Count, ctx.OpenConnections);
         await ctx.CloseAllAsync(ctx.Options.DrainTimeout).ConfigureAwait(false);
         try
         {
