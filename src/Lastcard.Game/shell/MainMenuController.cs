@@ -144,7 +144,35 @@ public class MainMenuController : UiElement, IKeyHandler
     }
 
     /// <inheritdoc />
-    protected override void OnUpdate(float dt) => fillParent();
+    protected override void OnUpdate(float dt)
+    {
+        fillParent();
+        fitLogo();
+    }
+
+    /// <summary>Scale of the logo in a window too narrow for it beside the status widget and the help button.</summary>
+    public const float NarrowLogoScale = 0.72f;
+
+    /// <summary>
+    /// In a wide window the logo stands at the top centre between the status widget and the help button; where
+    /// it would reach the widget (4:3, 5:4, 16:10) it shrinks and moves down below it, still above the buttons.
+    /// </summary>
+    public void fitLogo()
+    {
+        if (logo == null || statusWidgetSlot == null)
+        {
+            return;
+        }
+        float widgetRight = statusWidgetSlot.LocalPosition.X + statusWidgetSlot.Size.X;
+        bool narrow = Size.X / 2f - logo.Size.X / 2f < widgetRight + 10f;
+        float scale = narrow ? NarrowLogoScale : 1f;
+        var position = new Vector3(0f, narrow ? -(-statusWidgetSlot.LocalPosition.Y + statusWidgetSlot.Size.Y + 8f) : -36f, 0f);
+        if (logo.LocalPosition != position)
+        {
+            logo.LocalPosition = position;
+            logo.LocalScale = new Vector3(scale, scale, 1f);
+        }
+    }
 
     private void fillParent()
     {
