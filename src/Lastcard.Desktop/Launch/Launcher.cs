@@ -1,7 +1,9 @@
 using Lastcard.Desktop.CommandLine;
+using Lastcard.Game.Common;
 using Lastcard.Game.Rules;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
+using Lastcard.Platform.Storage;
 
 namespace Lastcard.Desktop.Launch;
 
@@ -49,6 +51,13 @@ public static class Launcher
         if (options.Help)
         {
             output.WriteLine(CommandLineParser.Usage);
+            return 0;
+        }
+        if (options.Stats)
+        {
+            // Read straight from the profile's store: no window, no server, no scenes.
+            var store = new FileKeyValueStore(FileKeyValueStore.DefaultPath(options.Profile));
+            output.WriteLine(PlayerStatistics.load(store).summaryLine());
             return 0;
         }
         if (options.Version)

@@ -317,6 +317,7 @@ public sealed partial class SettingsController : FadingPanel
         nameTextField.Placeholder = name;
         string credits = m.getText("credits");
         PersistanceManager.credits = credits;
+        StatusWidgetController.confirmBalance(App.Store, credits);
         creditsText.Text = "Credits: " + credits;
         string avatar = m.getText("avatar");
         PersistanceManager.avatarCode = avatar;

@@ -144,6 +144,7 @@ public sealed class StatusWidgetController : UiElement
             showDifference(PersistanceManager.credits, credits);
         }
         PersistanceManager.credits = credits;
+        confirmBalance(App.Store, credits);
         string avatar = message.getText("avatar");
         PersistanceManager.avatarCode = avatar;
         avatarController.SetActive(true);
@@ -211,6 +212,19 @@ public sealed class StatusWidgetController : UiElement
         w.AddChild(w.statusWidgetOnline);
         w.AddChild(press);
         return w;
+    }
+
+    /// <summary>The server's balance replaces the reckoned balance of the last online game on the statistics' chart.</summary>
+    public static void confirmBalance(Platform.Storage.IKeyValueStore store, string credits)
+    {
+        if (long.TryParse(credits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long balance))
+        {
+            PlayerStatistics s = PlayerStatistics.load(store);
+            if (s.confirmBalance(balance))
+            {
+                s.save(store);
+            }
+        }
     }
 
     private void showDifference(string oldText, string newText)

@@ -198,9 +198,15 @@ public sealed partial class AIGame : Node
 
     private void after(float seconds, Action action) => App.Tweens.Delay(seconds, action, this);
 
-    // Both end dialogs lead home; nothing else happens until the player confirms.
+    /// <summary>The computer players' level, as the statistics name it.</summary>
+    public string levelName = PlayerStatistics.DefaultLevel;
+
+    // Both end dialogs lead home; nothing else happens until the player confirms. The game counts in the
+    // statistics as soon as it is decided, whether or not the player confirms.
     private void endGame(string headingKey, string contentKey)
     {
+        bool won = headingKey == "headingFinished";
+        PlayerStatistics.update(App.Store, s => s.recordLocal(won, levelName));
         ModalPanelController dialog = ModalPanelController.instance
             ?? throw new InvalidOperationException("The game scene has no dialog to end the game with.");
         // A loss names the opponent who finished first, when the table saw it.

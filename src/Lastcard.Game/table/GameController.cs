@@ -217,6 +217,7 @@ public partial class GameController : Node, GameDelegate
         avatars.Clear();
         playerStack = getCardStack(1f, 1f, 7f, 0f, 0f, 0f, true, false, true);
         playerStack.LocalPosition = new Vector3(0f, -3.5f, 0f);
+        playerStack.beforeLayout = fitHandBeforeLayout;
         takeCardStack = getCardStack(0f, 0.7f, 0f, 0f, 0f, 0f, false, false, false);
         takeCardStack.LocalPosition = new Vector3(-2f, 0.7f, 0f);
         putAwayStack = getCardStack(0f, 0.7f, 0f, 0f, 0.15f, 5f, true, false, true);
@@ -316,6 +317,7 @@ public partial class GameController : Node, GameDelegate
             getAvatar(code.Length == 0 ? PlaceholderAvatar : code, hand.WorldPosition);
             aiStacks.Add(hand);
         }
+        fitToWindow();
     }
 
     /// <summary>The opponents' seats (position, turn in degrees) for a number of names, given the visible table's left edge.</summary>
