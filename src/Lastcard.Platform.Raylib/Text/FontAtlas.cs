@@ -23,12 +23,12 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Rectangle[] _rects;
     private readonly object _gate = new();
     private Font _font;
-    private byte[]? _pending;
+    private MipChain.Chain? _pending;
     private int _width;
     private int _height;
     private bool _uploaded;
 
-    private FontAtlas(Font font, byte[]? pending, int width, int height, bool uploaded, bool owned)
+    private FontAtlas(Font font, MipChain.Chain? pending, int width, int height, bool uploaded, bool owned)
     {
         _font = font;
         _pending = pending;
@@ -122,9 +122,9 @@ internal sealed unsafe class FontAtlas : IDisposable
             Recs = recs,
         };
         // Mipmaps keep small text smooth when a large atlas is drawn smaller; averaged here, off the main thread.
-        byte[]? chain = atlas.Data == null ? null
+        MipChain.Chain? chain = atlas.Data == null ? null
             : MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * MipChain.BytesPerPixel(atlas.Format)), atlas.Width, atlas.Height, atlas.Format);
-        (int width, int height, PixelFormat format) = (atlas.Width, atlas.Height, atlas.Format);
+        (int width, int height) = (atlas.Width, atlas.Height);
         Raylib_cs.Raylib.UnloadImage(atlas);
         if (chain == null || recs == null)
         {
@@ -135,7 +135,6 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             return null;
         }
-        font.Texture = new Texture2D { Width = width, Height = height, Format = format, Mipmaps = MipChain.LevelCount(width, height) };
         return new FontAtlas(font, chain, width, height, uploaded: false, owned: true);
     }
 
@@ -180,7 +179,9 @@ internal sealed unsafe class FontAtlas : IDisposable
             {
                 return;
             }
-            _font.Texture = MipChain.Upload(_pending!, _width, _height, _font.Texture.Format);
+            MipChain.Chain chain = _pending!.Value;
+            _font.Texture = MipChain.Upload(chain);
+            MipChain.Free(chain);
             _pending = null;
             _uploaded = true;
         }
@@ -201,6 +202,10 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             else
             {
+                if (_pending is { } chain)
+                {
+                    MipChain.Free(chain);
+                }
                 _pending = null;
                 Raylib_cs.Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
                 Raylib_cs.Raylib.MemFree(_font.Recs);
