@@ -51,6 +51,7 @@ public partial class MetricsTests
         await waiting.Closed.WaitAsync(TimeSpan.FromSeconds(5));
         text = await http.GetStringAsync("/metrics");
         Assert.Equal(1, Value(text, "lastcard_rate_limit_closes_total"));
+        Assert.Equal(1, Value(text, "lastcard_refusals_total", "reason=\"rate_limit\""));
         await a.DisposeAsync();
         await b.DisposeAsync();
         await waiting.DisposeAsync();

@@ -1,6 +1,7 @@
 using Lastcard.Core.Protocol;
 using Lastcard.LoadBot;
 using Lastcard.Server.Hosting;
+using Lastcard.Tests.Shared;
 
 namespace Lastcard.Server.Tests;
 

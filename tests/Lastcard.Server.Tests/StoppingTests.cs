@@ -50,7 +50,14 @@ public class StoppingTests
             // Refunded by the stop itself, not by the next start.
             Assert.Empty(TestServer.GameIds(db, "escrowed"));
             string game = Assert.Single(TestServer.GameIds(db, "refunded"));
-            var (again, socket2) = await ServerProcess.StartListeningAsync(db, key);
+            // Kestrel has let the port go: the restart binds the very same one.
+            using (var audit = ServerProcess.Start(null, "--db", db, "--audit"))
+            {
+                Assert.True(await audit.ExitedWithinAsync(TimeSpan.FromSeconds(20)));
+                Assert.Equal(0, audit.Process.ExitCode);
+                Assert.Contains(audit.Output, l => l.EndsWith("; balanced", StringComparison.Ordinal));
+            }
+            var (again, socket2) = await ServerProcess.StartListeningAsync(db, key, "--urls", $"http://127.0.0.1:{socket.Port}");
             using (again)
             {
                 foreach (string id in new[] { idA, idB })
@@ -100,6 +107,29 @@ public class StoppingTests
         Assert.False(rows.ContainsKey("payout"));
         Assert.Equal(0, server.Store.Audit().OpenEscrow);
         await bot.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Once_the_drain_has_begun_logins_and_searches_on_open_connections_are_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        var searcher = await server.LoggedInBot("searcher", autoPlay: false);
+        var late = server.Bot("late");
+        await late.ConnectAsync(CancellationToken.None);
+
+        server.Server.Context.BeginDrain();
+        await searcher.SearchAsync(10);
+        await late.SendAsync(ProtocolActions.Login);
+        bool lateIn = await late.LoginConfirmed.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.True(await searcher.WaitForAsync(ProtocolActions.SearchRefused));
+        Assert.Equal(0, searcher.CountOf(ProtocolActions.LobbyState));
+        Assert.False(lateIn);
+        await late.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, late.CloseStatus);
+        Assert.Null(server.Store.Find(late.DeviceId));
+        await searcher.DisposeAsync();
+        await late.DisposeAsync();
     }
 
     [Fact]

@@ -121,6 +121,9 @@ public sealed class BotClient : IAsyncDisposable
         receiving = Task.Run(ReceiveLoopAsync, CancellationToken.None);
     }
 
+    /// <summary>Completes with the server's "confirm" once it has answered a login (false when the connection ended first).</summary>
+    public Task<bool> LoginConfirmed => loggedIn.Task;
+
     /// <summary>Connects and logs in; true when the server confirmed.</summary>
     public async Task<bool> LoginAsync(CancellationToken ct)
     {

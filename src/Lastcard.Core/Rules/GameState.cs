@@ -174,13 +174,49 @@ public sealed class GameState
     /// </summary>
     public void Reset(ReadOnlySpan<byte> faces, int seats, GameEnd end)
     {
+        if (faces.Length < GameRules.MinDeck(Math.Clamp(seats, 2, MaxSeats)))
+        {
+            throw new ArgumentException($"{seats} seats need a deck of at least {GameRules.MinDeck(seats)} cards, not {faces.Length}.", nameof(faces));
+        }
+        Clear(faces, seats, end);
+        for (int s = 0; s < seats; s++)
+        {
+            int first = GameRules.HandStart(s, seats);
+            for (int k = 0; k < GameRules.HandSize; k++)
+            {
+                _hands[s * _capacity + k] = (byte)(first + k);
+            }
+            _handCount[s] = GameRules.HandSize;
+        }
+        StockCount = 0;
+        for (int id = GameRules.StockStart(seats); id < CardCount - 1; id++)
+        {
+            _stock[StockCount++] = (byte)id;
+        }
+        _discard[0] = (byte)(CardCount - 1);
+        DiscardCount = 1;
+    }
+
+    /// <summary>
+    /// A position to be set up by hand (<see cref="SetHand"/>, <see cref="SetStock"/>, <see cref="SetDiscard"/>):
+    /// the deck <paramref name="faces"/>, every pile empty, seat 0 to move. The discard pile needs a card before a move.
+    /// </summary>
+    public static GameState Blank(ReadOnlySpan<byte> faces, int seats, GameEnd end)
+    {
+        var state = new GameState(Math.Max(faces.Length, 1));
+        state.Clear(faces, seats, end);
+        return state;
+    }
+
+    private void Clear(ReadOnlySpan<byte> faces, int seats, GameEnd end)
+    {
         if (seats < 2 || seats > MaxSeats)
         {
             throw new ArgumentOutOfRangeException(nameof(seats), seats, $"A game seats 2 to {MaxSeats} players.");
         }
-        if (faces.Length < GameRules.MinDeck(seats) || faces.Length > MaxCards)
+        if (faces.IsEmpty || faces.Length > MaxCards)
         {
-            throw new ArgumentException($"{seats} seats need a deck of {GameRules.MinDeck(seats)} to {MaxCards} cards, not {faces.Length}.", nameof(faces));
+            throw new ArgumentException($"A deck holds 1 to {MaxCards} cards, not {faces.Length}.", nameof(faces));
         }
         foreach (byte f in faces)
         {
@@ -199,22 +235,8 @@ public sealed class GameState
             _handCount[s] = 0;
             _playing[s] = s < seats;
         }
-        for (int s = 0; s < seats; s++)
-        {
-            int first = GameRules.HandStart(s, seats);
-            for (int k = 0; k < GameRules.HandSize; k++)
-            {
-                _hands[s * _capacity + k] = (byte)(first + k);
-            }
-            _handCount[s] = GameRules.HandSize;
-        }
         StockCount = 0;
-        for (int id = GameRules.StockStart(seats); id < CardCount - 1; id++)
-        {
-            _stock[StockCount++] = (byte)id;
-        }
-        _discard[0] = (byte)(CardCount - 1);
-        DiscardCount = 1;
+        DiscardCount = 0;
         Turn = 0;
         Phase = TurnPhase.Start;
         Descending = false;

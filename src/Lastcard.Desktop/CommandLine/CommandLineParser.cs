@@ -38,7 +38,7 @@ public static class CommandLineParser
         Value<string?>("--screenshot", "PATH", "window: save the last frame as a PNG picture", "none",
             FilePath, "a file path", (o, v) => o with { ScreenshotPath = v }),
         Flag("--frame-stats", "print frame-time percentiles at the end", (o, v) => o with { FrameStats = v }),
-        Value<int?>("--simulate", "N", "play N rule-engine games against a recording table, print the summary line and end (1 when a game stalled); needs no window", "off",
+        Value<int?>("--simulate", "N", "play N local games on the rules model, every seat by the computer players' policy, print the summary line and end (1 when a game stalled); needs no window", "off",
             WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Simulate = v }),
         Flag("--local", "start straight in a local game", (o, v) => o with { Local = v }),
         Flag("--autoplay", "the local player plays by itself (local games follow one another)", (o, v) => o with { Autoplay = v }),

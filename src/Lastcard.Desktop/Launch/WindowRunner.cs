@@ -11,6 +11,9 @@ namespace Lastcard.Desktop.Launch;
 /// </summary>
 public static class WindowRunner
 {
+    /// <summary>The picture resource of the window's icon.</summary>
+    public const string AppIconPath = "Graphics/App/icon";
+
     /// <summary>Runs the windowed game and gives its exit code (<see cref="RaylibHost.NoDisplayExitCode"/> without a display).</summary>
     public static int Run(LaunchOptions options, AppSettings settings, TextWriter output, TextWriter error)
     {
@@ -29,6 +32,7 @@ public static class WindowRunner
                 FrameStats = options.FrameStats,
                 Resources = content,
                 StatsOutput = output,
+                IconPath = AppIconPath,
             });
         }
         catch (NoDisplayException ex)

@@ -1,9 +1,11 @@
+using System.Numerics;
+using Lastcard.Desktop.Launch;
 using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
 
 namespace Lastcard.Desktop.Panels;
 
-/// <summary>The settings panel of the main menu: profile, name and avatar changes, sound and lighting switches.</summary>
+/// <summary>The settings panel of the main menu: profile, name and avatar changes, the local settings, the version.</summary>
 public static class SettingsPanelBuilder
 {
     /// <summary>The panel's name in the scene.</summary>
@@ -14,6 +16,9 @@ public static class SettingsPanelBuilder
     {
         SettingsController panel = SettingsController.build();
         panel.Name = PanelName;
+        // The program's own row, last: which build this is (what a bug report needs).
+        panel.addRow("Version", "lblVersion", "Version",
+            UiKit.MakeLabel("VersionText", AppVersion.Current, new Vector2(96f, SettingsController.RowHeight), 24f));
         return panel;
     }
 }

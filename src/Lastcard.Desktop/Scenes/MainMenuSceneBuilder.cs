@@ -1,4 +1,4 @@
-using System.Reflection;
+using Lastcard.Desktop.Launch;
 using Lastcard.Desktop.Panels;
 using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
@@ -30,14 +30,5 @@ public static class MainMenuSceneBuilder
     }
 
     /// <summary>"Lastcard" and the program's version, as shown at the bottom right.</summary>
-    public static string VersionText()
-    {
-        string? version = typeof(MainMenuSceneBuilder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(version))
-        {
-            return "Lastcard";
-        }
-        int plus = version.IndexOf('+', StringComparison.Ordinal);
-        return "Lastcard " + (plus >= 0 ? version.Substring(0, plus) : version);
-    }
+    public static string VersionText() => "Lastcard " + AppVersion.Current;
 }

@@ -173,8 +173,8 @@ public sealed class OnlineGame : Node
         register(ProtocolActions.UpdateState, updateState);
         register(ProtocolActions.PromptColorSwitch, promptColorSwitch);
         register(ProtocolActions.ShowState, showState);
-        register(ProtocolActions.PlayerFinished, _ => endDialog("headingPlayerWon", "txtPlayerWon", OnlineGameResult.Finished));
-        register(ProtocolActions.PlayerLost, _ => endDialog("headingGameOver", "txtGameOver", OnlineGameResult.Lost));
+        register(ProtocolActions.PlayerFinished, _ => endDialog("headingPlayerWon", true, OnlineGameResult.Finished));
+        register(ProtocolActions.PlayerLost, _ => endDialog("headingGameOver", false, OnlineGameResult.Lost));
         register(ProtocolActions.LobbyState, lobbyState);
         register(ProtocolActions.ColorChanged, colorChanged);
         register(ProtocolActions.NoGame, noGame);
@@ -290,6 +290,7 @@ public sealed class OnlineGame : Node
 
     private void startGame(ServerMessage m)
     {
+        _creditsBefore = PersistanceManager.credits;
         lobby?.fadeOut(false);
         OnlineSceneHooks.showLoadingIndicator();
         playerIndex = m.getInt("playerIndex");
@@ -500,17 +501,46 @@ public sealed class OnlineGame : Node
         send(new ServerMessage(ProtocolActions.GetGameState));
     }
 
-    private void endDialog(string headingKey, string textKey, OnlineGameResult result)
+    private void endDialog(string headingKey, bool won, OnlineGameResult result)
     {
         _ended = true;
         RejoinOffer.forget(App.Store);
         ModalPanelController dialog = requireDialog();
-        dialog.fadeIn(App.Localization.Get(headingKey), App.Localization.Get(textKey), () =>
+        string? winner = won ? null : (gameDelegate as GameController)?.winnerName;
+        string text = EndTexts.join(EndTexts.online(won, winner, Globals.currentCredit), lookupText);
+        dialog.fadeIn(App.Localization.Get(headingKey), text, () =>
         {
             ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
             onlineGameEnded?.Invoke(result);
         }, null, true);
         _autoplay?.confirmSoon(dialog);
+        askBalance(dialog, text, won);
+    }
+
+    // The balance as the profile held it when the game started (the server takes the stake as it starts).
+    private string _creditsBefore = string.Empty;
+
+    private string lookupText(string key) => App.Localization.Has(key) ? App.Localization.Get(key) : key;
+
+    // The server settles the game before it says who won; the new balance then completes the dialog's text.
+    private void askBalance(ModalPanelController dialog, string text, bool won)
+    {
+        string before = _creditsBefore;
+        om.dispatchAction(ProtocolActions.UserDataResponse, m =>
+        {
+            StatusWidgetController? widget = StatusWidgetController.i;
+            if (widget != null && widget.IsAlive)
+            {
+                widget.updateMe(m);
+            }
+            string after = m.getText("credits");
+            PersistanceManager.credits = after;
+            if (dialog.IsAlive && dialog.contentText.Text == text)
+            {
+                dialog.contentText.Text = EndTexts.join(EndTexts.online(won, won ? null : (gameDelegate as GameController)?.winnerName, Globals.currentCredit).Concat(EndTexts.balance(won, before, after)), lookupText);
+            }
+        }, oneShot: true, owner: this);
+        send(new ServerMessage(ProtocolActions.GetUserData));
     }
 
     private void lobbyState(ServerMessage m)

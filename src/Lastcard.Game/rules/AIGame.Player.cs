@@ -65,7 +65,10 @@ public sealed partial class AIGame
         {
             if (checkCard(c.id, false) != CardTypes.NotPlayable)
             {
-                Log.Info("FOUND DISPOSABLE CARD: " + c.name);
+                if (Log.IsEnabled(LogLevel.Info))
+                {
+                    Log.Info("FOUND DISPOSABLE CARD: " + c.name);
+                }
                 count++;
             }
         }

@@ -203,7 +203,9 @@ public sealed partial class AIGame : Node
     {
         ModalPanelController dialog = ModalPanelController.instance
             ?? throw new InvalidOperationException("The game scene has no dialog to end the game with.");
-        dialog.fadeIn(App.Localization.Get(headingKey), App.Localization.Get(contentKey), goHome, null, true);
+        // A loss names the opponent who finished first, when the table saw it.
+        string content = EndTexts.local(contentKey, (gameDelegate as GameController)?.winnerName).format(App.Localization);
+        dialog.fadeIn(App.Localization.Get(headingKey), content, goHome, null, true);
     }
 
     private static void goHome()

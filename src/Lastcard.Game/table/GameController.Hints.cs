@@ -150,6 +150,7 @@ public partial class GameController
             return;
         }
         updateHandLook();
+        updateMarks();
     }
 
     /// <summary>Lifts the cards that may be laid and dims the rest during the player's move; lifts the card under the pointer.</summary>

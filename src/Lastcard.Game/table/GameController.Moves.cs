@@ -31,6 +31,7 @@ public partial class GameController
             setupPlayerCard(c);
             hintsAtDraw(c);
         });
+        logMove(new TableText("logYouDrew"), laid: false);
         cardDrawn?.Invoke(cardId);
     }
 
@@ -60,6 +61,10 @@ public partial class GameController
         putAwayStack.addCard(c);
         c.onClicked = null;
         c.stopDragLift();
+        if (c.frontSpriteName != null)
+        {
+            logMove(new TableText("logYouPlayed", TableText.cardName(c.frontSpriteName)), laid: true);
+        }
         c.moveDepth(Globals.liftHeight, LiftTime).OnComplete(() =>
         {
             audioSource.Play(dragCardsClip);
@@ -78,6 +83,7 @@ public partial class GameController
         takeCardStack.removeCard(c);
         hand.addCard(c);
         c.onClicked = null;
+        logMove(new TableText("logDrew", hand.text.Text), laid: false);
         c.moveDepth(Globals.liftHeight, LiftTime).OnComplete(() =>
         {
             takeCardStack.updateCards();
@@ -97,6 +103,8 @@ public partial class GameController
         hand.removeCard(c);
         putAwayStack.addCard(c);
         c.onClicked = null;
+        noteEmptied(opponent);
+        logMove(new TableText("logPlayed", hand.text.Text, TableText.cardName(frontSprite)), laid: true);
         c.moveDepth(Globals.aiLiftHeight, LiftTime).OnComplete(() =>
         {
             c.takeMove = true;
@@ -122,6 +130,12 @@ public partial class GameController
     {
         touch();
         CardStackController hand = aiStacks[player];
+        // A rebuilt table seats every player again and takes the finished ones off: no news in that.
+        if (!_rebuilding)
+        {
+            noteFinished(player);
+            logMove(new TableText("logOut", hand.text.Text), laid: false);
+        }
         hand.removeAllCards();
         hand.Destroy();
         aiStacks.RemoveAt(player);
@@ -139,6 +153,7 @@ public partial class GameController
         CardController top = putAwayStack.getTopMostCard() ?? throw new InvalidOperationException("The discard pile holds no card.");
         top.blendSprite(color, 1f);
         shownWish = color;
+        logEffect(new TableText("logWished", new TableText("suitName" + color)));
     }
 
     /// <inheritdoc />

@@ -22,6 +22,11 @@ public partial class GameController
     /// <inheritdoc />
     public void showStatus(int status, int player)
     {
+        if (status == 9)
+        {
+            reverseDirection();
+        }
+        logStatus(status, player);
         showStatus(status, player, false);
         showStatus(status, -1, true);
     }

@@ -143,6 +143,9 @@ public partial class GameController : Node, GameDelegate
 
     private Tween? _turnTween;
 
+    // Between a clear and the next deal the engine rebuilds the table it had.
+    private bool _rebuilding;
+
     /// <summary>Game time of the engine's last call into the table.</summary>
     public double lastCallTime { get; private set; }
 
@@ -227,6 +230,8 @@ public partial class GameController : Node, GameDelegate
         // The marker points at nobody until the first turn (an online table waits in the lobby first).
         turnIndicator.SetActive(false);
         buildHintLine();
+        buildMarks();
+        buildMoveLog();
         // Asking whether to leave a local game stops its clock until the player answers.
         if (!ScreenManager.isOnlineGame && tableClock != null)
         {
@@ -349,6 +354,7 @@ public partial class GameController : Node, GameDelegate
         made.LocalPosition = new Vector3(local, 0f);
         made.LocalScale = playerAvatar.LocalScale * 0.8f;
         AvatarController avatar = made.FindInChildren<AvatarController>() ?? throw new InvalidOperationException("The avatar template holds no avatar.");
+        made.AddChild(new SeatMarks(made is UiElement holder ? holder.Size.X : TableTemplates.AvatarSide));
         avatar.setAvatar(avatarCode);
         avatars.Add(avatar);
         return avatar;
@@ -362,6 +368,7 @@ public partial class GameController : Node, GameDelegate
         ArgumentNullException.ThrowIfNull(opponentCardCounts);
         ArgumentNullException.ThrowIfNull(putAwayStackCards);
         audioSource.Play(dealCardsClip);
+        _rebuilding = false;
         foreach (Card pc in playerCards)
         {
             CardController c = getCard(pc.id, true, pc.name);
@@ -397,6 +404,7 @@ public partial class GameController : Node, GameDelegate
     {
         touch();
         clearCount++;
+        _rebuilding = true;
         putAwayStack.removeAllCards();
         takeCardStack.removeAllCards();
         playerStack.removeAllCards();

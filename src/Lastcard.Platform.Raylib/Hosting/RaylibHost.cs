@@ -77,6 +77,7 @@ public sealed class RaylibHost : IDisposable
             }
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+            SetIcon(resources, _options.IconPath);
             _textures = new TextureCache { Resources = resources };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
@@ -93,6 +94,21 @@ public sealed class RaylibHost : IDisposable
             Volatile.Write(ref _alive, 0);
             throw;
         }
+    }
+
+    private static void SetIcon(IResourceProvider? resources, string? iconPath)
+    {
+        if (iconPath == null || resources?.Resolve(iconPath, ResourceKind.Picture) is not { } file)
+        {
+            return;
+        }
+        Image icon = Raylib_cs.Raylib.LoadImage(file);
+        if (icon.Width > 0)
+        {
+            Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.SetWindowIcon(icon);
+        }
+        Raylib_cs.Raylib.UnloadImage(icon);
     }
 
     /// <summary>Measures text the way this host draws it.</summary>

@@ -32,6 +32,9 @@ public sealed class RaylibHostOptions
     /// </summary>
     public IResourceProvider? Resources { get; init; }
 
+    /// <summary>Picture resource shown as the window's icon, or null for the system's default.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Keep Raylib's informational log lines (off: only its warnings and errors reach the console).</summary>
     public bool VerboseNativeLog { get; init; }
 

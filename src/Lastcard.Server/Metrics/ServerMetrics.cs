@@ -54,7 +54,15 @@ internal sealed class ServerMetrics : IDisposable
 
     public void MoveAnswered(long receivedAt, TimeProvider time) => moveLatency.Record(time.GetElapsedTime(receivedAt).TotalSeconds);
 
-    public void RateLimitClose() => rateLimitCloses.Add(1);
+    /// <summary>A connection closed for a refused message; rate-limit closes are counted on their own as well.</summary>
+    public void MessageRefused(string reason)
+    {
+        Refused(reason);
+        if (reason == "rate_limit")
+        {
+            rateLimitCloses.Add(1);
+        }
+    }
 
     public void Dispose() => meter.Dispose();
 }

@@ -20,7 +20,7 @@ internal sealed class ClientConnection : IPlayerChannel
     private readonly ILogger log;
     private readonly RateLimiter rateLimiter;
     private readonly TimeProvider time;
-    private readonly Action? rateLimited;
+    private readonly Action<string>? refused;
     private readonly TaskCompletionSource closeAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private int outCount;
@@ -31,14 +31,14 @@ internal sealed class ClientConnection : IPlayerChannel
     private long lastReceivedAt;
     private int loggedIn;
 
-    public ClientConnection(WebSocket socket, MessageVerifier verifier, RateLimiter rateLimiter, ILogger log, TimeProvider? time = null, string remoteAddress = "-", Action? rateLimited = null)
+    public ClientConnection(WebSocket socket, MessageVerifier verifier, RateLimiter rateLimiter, ILogger log, TimeProvider? time = null, string remoteAddress = "-", Action<string>? refused = null)
     {
         this.socket = socket;
         Verifier = verifier;
         this.rateLimiter = rateLimiter;
         this.log = log;
         this.time = time ?? TimeProvider.System;
-        this.rateLimited = rateLimited;
+        this.refused = refused;
         RemoteAddress = remoteAddress;
         OpenedAt = this.time.GetTimestamp();
         lastReceivedAt = OpenedAt;
@@ -167,42 +167,43 @@ internal sealed class ClientConnection : IPlayerChannel
             }
             if (tooLarge || total > ProtocolConstants.MaxFrameBytes)
             {
-                Refuse("frame too large", WebSocketCloseStatus.MessageTooBig);
+                Refuse("frame too large", WebSocketCloseStatus.MessageTooBig, "frame_too_large");
                 continue;
             }
             if (r.MessageType != WebSocketMessageType.Text)
             {
-                Refuse("binary frame", WebSocketCloseStatus.PolicyViolation);
+                Refuse("binary frame", WebSocketCloseStatus.PolicyViolation, "binary_frame");
                 continue;
             }
             if (!rateLimiter.TryTake())
             {
-                rateLimited?.Invoke();
-                Refuse("rate limit exceeded", WebSocketCloseStatus.PolicyViolation);
+                Refuse("rate limit exceeded", WebSocketCloseStatus.PolicyViolation, "rate_limit");
                 continue;
             }
             EnvelopeReadResult read = EnvelopeReader.Read(buffer.AsMemory(0, total));
             if (!read.Succeeded)
             {
-                Refuse(read.Error!, WebSocketCloseStatus.PolicyViolation);
+                Refuse(read.Error!, WebSocketCloseStatus.PolicyViolation, "bad_message");
                 continue;
             }
             string? refusal = Verifier.Verify(read.Envelope!);
             if (refusal != null)
             {
-                Refuse(refusal, WebSocketCloseStatus.PolicyViolation);
+                Refuse(refusal, WebSocketCloseStatus.PolicyViolation, "bad_message");
                 continue;
             }
             handle(read.Envelope!);
         }
     }
 
-    private void Refuse(string reason, WebSocketCloseStatus status)
+    /// <summary>Logs the refusal once and closes; <paramref name="kind"/> is a fixed word for the metrics, never peer text.</summary>
+    private void Refuse(string reason, WebSocketCloseStatus status, string kind)
     {
         if (IsClosing)
         {
             return;
         }
+        refused?.Invoke(kind);
         log.LogWarning("Refused message on {Connection} from {Device}: {Reason}", Id, LogText.ShortId(Verifier.DeviceId), reason);
         Close(status, reason);
     }

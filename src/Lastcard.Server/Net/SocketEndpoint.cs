@@ -33,7 +33,7 @@ internal static class SocketEndpoint
         {
             using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             connection = new ClientConnection(socket, new MessageVerifier(ctx.Options.ApiKey),
-                new RateLimiter(ctx.Options.RateLimitPerSecond, ctx.Options.RateLimitBurst), log, ctx.Time, address, ctx.Metrics.RateLimitClose);
+                new RateLimiter(ctx.Options.RateLimitPerSecond, ctx.Options.RateLimitBurst), log, ctx.Time, address, ctx.Metrics.MessageRefused);
             var session = new PlayerSession(ctx, connection);
             ctx.Opened(connection);
             log.LogDebug("Connection {Connection} opened from {Address}", connection.Id, address);

@@ -18,12 +18,8 @@ internal static class Position
         byte[] discard = take((below ?? Array.Empty<string>()).Append(top));
         byte[][] held = hands.Select(h => take(h)).ToArray();
         byte[] stockIds = take(stock ?? Array.Empty<string>()).Reverse().ToArray();
-        // Pad the deck so that a deal fits; the padding cards are dealt away and then replaced.
-        while (faces.Count < GameRules.MinDeck(hands.Length))
-        {
-            faces.Add(1);
-        }
-        var state = GameState.Deal(faces.ToArray(), hands.Length, end, refill);
+        var state = GameState.Blank(faces.ToArray(), hands.Length, end);
+        state.RefillRandom = refill;
         for (int s = 0; s < hands.Length; s++)
         {
             state.SetHand(s, held[s]);

@@ -42,6 +42,7 @@ internal static class DocsWriter
             | `Graphics/Avatar/{layer}/{index}` | {{count("Graphics/Avatar/") - 1}} avatar layer pictures, layers 0..8 | 256x256 |
             | `Graphics/Avatar/ring` | white ring round an avatar, for tinting | 256x256 |
             | `Graphics/UI/...` | logo, interface skins and icons | see below |
+            | `Graphics/App/icon` | application icon (window, desktop entry); `icon.ico` beside it holds 256, 64, 48, 32 and 16 pixel images for Windows | 256x256 |
 
             Cards have rounded corners (radius 20) with transparent pixels outside. The 7 (+2), 8 (skip),
             9 (reverse) and queen (wish) carry an effect badge in the top-right and bottom-left corners whose

@@ -106,6 +106,25 @@ internal static class SoundDesigns
         return Finish(buffer, 0.001, 0.04);
     }
 
+    /// <summary>A warning chime for an opponent down to one card: two bell-like notes, the second a fourth higher.</summary>
+    public static float[] LastCard()
+    {
+        var buffer = Buffer(0.55);
+        foreach ((double start, double hz) in new[] { (0.0, 660.0), (0.16, 880.0) })
+        {
+            int first = (int)(start * WavEncoder.SampleRate);
+            for (int i = first; i < buffer.Length; i++)
+            {
+                double t = Time(i - first);
+                double env = (1 - Math.Exp(-t / 0.003)) * Math.Exp(-t / 0.12);
+                double w = 2 * Math.PI * hz * t;
+                buffer[i] += (float)((Math.Sin(w) + 0.35 * Math.Sin(2.76 * w) + 0.12 * Math.Sin(5.4 * w)) * env * 0.6);
+            }
+        }
+
+        return Finish(buffer, 0.001, 0.05);
+    }
+
     /// <summary>A crisp interface tick.</summary>
     public static float[] Click()
     {

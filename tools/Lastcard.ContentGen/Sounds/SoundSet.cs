@@ -2,7 +2,7 @@ using Lastcard.ContentGen.Infrastructure;
 
 namespace Lastcard.ContentGen.Sounds;
 
-/// <summary>Writes the six sound effects under Sounds/.</summary>
+/// <summary>Writes the sound effects under Sounds/.</summary>
 internal static class SoundSet
 {
     public static void Generate(ContentSink sink)
@@ -15,6 +15,7 @@ internal static class SoundSet
             ("put", SoundDesigns.Put),
             ("pop", SoundDesigns.Pop),
             ("click", SoundDesigns.Click),
+            ("lastcard", SoundDesigns.LastCard),
         ];
         foreach (var (name, make) in sounds)
         {

@@ -119,6 +119,50 @@ internal static class UiIconPainter
         return surface;
     }
 
+    /// <summary>A plain red disc with a white rim: the card-count badge on an avatar (the number is drawn by the game).</summary>
+    public static Surface Badge() => Disc(new SKColor(0xC8, 0x2A, 0x36), canvas =>
+    {
+        using var rim = Draw.Stroke(SKColors.White, 3f);
+        canvas.DrawCircle(32, 32, 26, rim);
+    });
+
+    /// <summary>
+    /// The direction of play: a ring of three arrows turning clockwise, drawn faint so it lies on the felt.
+    /// The game mirrors it when the direction reverses.
+    /// </summary>
+    public static Surface DirectionRing()
+    {
+        var surface = new Surface(256, 256);
+        var canvas = surface.Canvas;
+        using var arc = Draw.Stroke(new SKColor(255, 255, 255, 150), 10f);
+        arc.StrokeCap = SKStrokeCap.Round;
+        using var head = Draw.Fill(new SKColor(255, 255, 255, 150));
+        var oval = new SKRect(28, 28, 228, 228);
+        for (int k = 0; k < 3; k++)
+        {
+            float start = k * 120f + 10f;
+            const float sweep = 85f;
+            canvas.DrawArc(oval, start, sweep, false, arc);
+            // The head at the arc's end, pointing along the clockwise tangent (screen y grows down here).
+            double a = (start + sweep) * Math.PI / 180.0;
+            float cx = 128 + 100 * (float)Math.Cos(a);
+            float cy = 128 + 100 * (float)Math.Sin(a);
+            float tx = -(float)Math.Sin(a);
+            float ty = (float)Math.Cos(a);
+            float nx = (float)Math.Cos(a);
+            float ny = (float)Math.Sin(a);
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(cx + tx * 22, cy + ty * 22);
+            builder.LineTo(cx + nx * 16 - tx * 4, cy + ny * 16 - ty * 4);
+            builder.LineTo(cx - nx * 16 - tx * 4, cy - ny * 16 - ty * 4);
+            builder.Close();
+            using var tip = builder.Detach();
+            canvas.DrawPath(tip, head);
+        }
+
+        return surface;
+    }
+
     private static Surface Disc(SKColor colour, Action<SKCanvas> glyph)
     {
         var surface = new Surface(64, 64);

@@ -24,10 +24,32 @@ internal static class UiSet
         Write(sink, "ready", UiIconPainter.Ready());
         Write(sink, "online", UiIconPainter.Presence(online: true));
         Write(sink, "offline", UiIconPainter.Presence(online: false));
+        Write(sink, "badge", UiIconPainter.Badge());
+        Write(sink, "direction", UiIconPainter.DirectionRing());
         foreach (var suit in SuitStyle.All)
         {
             Write(sink, "suit_" + suit, UiIconPainter.SuitTile(suit));
         }
+        WriteAppIcon(sink);
+    }
+
+    /// <summary>The window and desktop icon (a picture resource) and the Windows icon file beside it.</summary>
+    public const string AppIcon = "Graphics/App/icon";
+
+    private static void WriteAppIcon(ContentSink sink)
+    {
+        var images = new List<(int Size, byte[] Png)>();
+        foreach (int size in AppIconPainter.Sizes)
+        {
+            using var surface = AppIconPainter.Paint(size);
+            byte[] png = surface.EncodePng();
+            if (images.Count == 0)
+            {
+                sink.WriteResource(AppIcon, ".png", png);
+            }
+            images.Add((size, png));
+        }
+        sink.WriteFile(AppIcon + ".ico", AppIconPainter.Ico(images));
     }
 
     private static void Write(ContentSink sink, string name, Surface surface)

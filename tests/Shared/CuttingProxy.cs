@@ -1,14 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Lastcard.Server.Tests;
+namespace Lastcard.Tests.Shared;
 
 /// <summary>
 /// A TCP relay on a free loopback port between clients and a game server. <see cref="Cut"/> resets every
 /// connection through it at once (both ends see the TCP connection die, as on a network failure); new
 /// connections are relayed again. The target can change, so a restarted server keeps the clients' address.
 /// </summary>
-internal sealed class CuttingProxy : IAsyncDisposable
+public sealed class CuttingProxy : IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
