@@ -95,6 +95,30 @@ internal static unsafe class MipChain
         return t;
     }
 
+    /// <summary>
+    /// A chain of white pixels whose opacity is the value of the grey chain <paramref name="alpha"/> (a font
+    /// atlas's layout): a font atlas waits for its first use at half the size this way.
+    /// </summary>
+    public static Chain WhiteWithAlpha(in Chain alpha)
+    {
+        long n = 0;
+        for (int w = alpha.Width, h = alpha.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            n += (long)w * h;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+        byte* data = (byte*)NativeMemory.Alloc((nuint)(n * 2));
+        for (long i = 0; i < n; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = alpha.Data[i];
+        }
+        return new Chain(data, alpha.Width, alpha.Height, PixelFormat.UncompressedGrayAlpha);
+    }
+
     /// <summary>Frees a chain's memory.</summary>
     public static void Free(in Chain chain) => NativeMemory.Free(chain.Data);
 
