@@ -105,6 +105,30 @@ public sealed class EmbeddedServerTests : IAsyncDisposable
         }
     }
 
+    [Fact]
+    public async Task Every_profile_on_this_machine_gets_an_account_however_many_there_are()
+    {
+        // The stand-alone server grants at most 10 new accounts per address and hour; the built-in one has no public to guard against.
+        string key = ServerKeyFile.NewKey();
+        EmbeddedServer server = EmbeddedServer.Begin(_data, key, 0);
+        _started.Add(server);
+        Uri socket = await ReadyAsync(server);
+
+        for (int i = 0; i < 12; i++)
+        {
+            using var ws = new System.Net.WebSockets.ClientWebSocket();
+            await ws.ConnectAsync(socket, CancellationToken.None);
+            string login = Lastcard.Core.Protocol.MessageSigner.WriteSigned("profile-" + i + "-" + Guid.NewGuid().ToString("N"),
+                Lastcard.Core.Protocol.ProtocolActions.Login, Array.Empty<KeyValuePair<string, string>>(), 1, key);
+            await ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(login), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+            var buffer = new byte[8192];
+            var r = await ws.ReceiveAsync(buffer, new CancellationTokenSource(5000).Token);
+            string answer = System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count);
+            Assert.Contains(Lastcard.Core.Protocol.ProtocolActions.LoginResponse, answer);
+            Assert.Contains("\"confirm\":true", string.Concat(answer.Where(c => !char.IsWhiteSpace(c))));
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (EmbeddedServer s in _started)

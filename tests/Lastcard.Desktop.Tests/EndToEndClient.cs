@@ -90,6 +90,13 @@ internal sealed partial class EndToEndClient : IDisposable
         return client;
     }
 
+    /// <summary>The statistics line of <paramref name="profile"/> in <paramref name="home"/>, as <c>--stats</c> prints it.</summary>
+    public static string Statistics(string profile, string home)
+    {
+        string path = Path.Combine(home, "config", "lastcard", "profiles", profile + ".json");
+        return Lastcard.Game.Common.PlayerStatistics.load(new Lastcard.Platform.Storage.FileKeyValueStore(path)).summaryLine();
+    }
+
     /// <summary>Waits for the end; false (after killing the process) when it did not end in time.</summary>
     public async Task<bool> WaitAsync(CancellationToken timeout)
     {

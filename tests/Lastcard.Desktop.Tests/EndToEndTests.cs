@@ -42,6 +42,16 @@ public sealed class EndToEndTests
         Assert.StartsWith(winner.ShortDeviceId!, accounts[0][0], StringComparison.OrdinalIgnoreCase);
         List<string[]> payout = server.Rows($"SELECT device_id, amount FROM ledger WHERE game_id = '{gameId}' AND kind = 'payout';");
         Assert.Equal((accounts[0][0], pot.ToString()), (payout[0][0], payout[0][1]));
+
+        // Each profile counted its game, with the credits it won or lost.
+        string home = Path.Combine(server.Dir, "clients");
+        foreach (EndToEndClient c in clients)
+        {
+            string line = EndToEndClient.Statistics(c.Profile, home);
+            Assert.Equal(c == winner
+                ? $"local games=0 wins=0 losses=0 streak=0 best=0 online games=1 wins=1 losses=0 credits_won={Stake * (players - 1)} credits_lost=0"
+                : $"local games=0 wins=0 losses=0 streak=0 best=0 online games=1 wins=0 losses=1 credits_won=0 credits_lost={Stake}", line);
+        }
     }
 
     [Fact]

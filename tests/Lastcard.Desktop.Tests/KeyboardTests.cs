@@ -10,10 +10,13 @@ namespace Lastcard.Desktop.Tests;
 /// <summary>Playing and finding one's way with the keyboard alone, through key events on the headless host.</summary>
 public sealed class KeyboardTests
 {
+    // These screens need no server: the menu's connection request does nothing (no built-in server is started).
+    private static void Offline() => Lastcard.Game.Shell.MainMenuController.connectAndLogin = () => { };
+
     [Fact]
     public void Menus_and_panels_move_the_focus_with_tab_and_arrows_press_with_enter_and_close_with_escape()
     {
-        using var rig = new DesktopRig();
+        using var rig = new DesktopRig(beforeStart: Offline);
         KeyRouter keys = rig.App.Keys;
         Assert.Null(keys.Focused);
 
@@ -66,7 +69,7 @@ public sealed class KeyboardTests
     [Fact]
     public void A_local_game_is_played_to_its_end_with_the_keyboard_alone()
     {
-        using var rig = new DesktopRig(options: new LaunchOptions { Seed = 5 });
+        using var rig = new DesktopRig(options: new LaunchOptions { Seed = 5 }, beforeStart: Offline);
         rig.Host.PressKey(Key.Enter); // the focus starts on "Play offline"
         rig.Host.PressKey(Key.Enter);
         rig.Host.RunFor(0.5);
@@ -148,7 +151,7 @@ public sealed class KeyboardTests
     [Fact]
     public void On_the_table_escape_asks_whether_to_leave_and_the_suit_chooser_takes_the_digits_first()
     {
-        using var rig = new DesktopRig(options: new LaunchOptions { Seed = 5 });
+        using var rig = new DesktopRig(options: new LaunchOptions { Seed = 5 }, beforeStart: Offline);
         rig.Host.PressKey(Key.Enter);
         rig.Host.PressKey(Key.Enter);
         rig.Host.RunFor(2);

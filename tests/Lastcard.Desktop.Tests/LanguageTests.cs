@@ -9,6 +9,9 @@ namespace Lastcard.Desktop.Tests;
 /// <summary>The language choice of the settings, with the shipped text tables.</summary>
 public sealed class LanguageTests
 {
+    // These screens need no server: the menu's connection request does nothing (no built-in server is started).
+    private static void Offline() => Lastcard.Game.Shell.MainMenuController.connectAndLogin = () => { };
+
     private static string Caption(DesktopRig rig, string buttonName) =>
         rig.Menu.FindAllInChildren<Button>().Single(b => b.Name == buttonName).Caption!.Text;
 
@@ -17,7 +20,7 @@ public sealed class LanguageTests
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("isFirstStart", 0);
-        using (var rig = new DesktopRig(store))
+        using (var rig = new DesktopRig(store, beforeStart: Offline))
         {
             Assert.Equal("Play offline", Caption(rig, "LocalGameButton"));
             SettingsController settings = rig.App.Tree.CurrentScene!.FindInChildren<SettingsController>()!;
@@ -32,11 +35,11 @@ public sealed class LanguageTests
             Assert.Equal("Deutsch", settings.languageChoice.ValueLabel.Text);
             Assert.Equal((int)Language.German, store.GetInt(Localizer.LocaleKey));
         }
-        using (var again = new DesktopRig(store))
+        using (var again = new DesktopRig(store, beforeStart: Offline))
         {
             Assert.Equal("Offline spielen", Caption(again, "LocalGameButton"));
         }
-        using (var english = new DesktopRig(store, new LaunchOptions { Language = Language.English }))
+        using (var english = new DesktopRig(store, new LaunchOptions { Language = Language.English }, beforeStart: Offline))
         {
             Assert.Equal("Play offline", Caption(english, "LocalGameButton"));
             SettingsController settings = english.App.Tree.CurrentScene!.FindInChildren<SettingsController>()!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Lastcard.Desktop.Launch;
 using Lastcard.Game.Common;
 using Lastcard.Platform.Logging;
@@ -107,6 +108,24 @@ public sealed class LauncherTests : IDisposable
 
         Assert.Equal(0, Run(args));
         Assert.Equal(first, LastLine());
+    }
+
+    [Fact]
+    public void Autoplayed_games_count_in_the_profiles_statistics_which_stats_prints_as_one_line()
+    {
+        Assert.Equal(0, Run("--stats", "--profile", "st"));
+        Assert.Equal("local games=0 wins=0 losses=0 streak=0 best=0 online games=0 wins=0 losses=0 credits_won=0 credits_lost=0", LastLine());
+
+        Assert.Equal(0, Run("--headless", "--autoplay", "--games", "2", "--seed", "3", "--profile", "st"));
+        Match summary = Regex.Match(LastLine(), @"^games=2 won=(\d) lost=(\d) ");
+        Assert.True(summary.Success, LastLine());
+        DesktopRig.ResetStatics();
+        _out.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run("--stats", "--profile", "st"));
+        string line = LastLine();
+        Assert.Matches($@"^local games=2 wins={summary.Groups[1].Value} losses={summary.Groups[2].Value} streak=\d best=\d online games=0 wins=0 losses=0 credits_won=0 credits_lost=0$", line);
+        Assert.Equal(line, _out.ToString().Trim()); // nothing else
     }
 
     [Fact]

@@ -173,6 +173,30 @@ public sealed class RejoinTests
     }
 
     [Fact]
+    public async Task Silent_seats_are_played_to_the_end_by_the_server_wishes_included()
+    {
+        await using var server = await TestServer.StartAsync(o => Timings(o, grace: TimeSpan.FromSeconds(20), impatience: TimeSpan.FromMilliseconds(10)));
+        await using var proxy = CuttingProxy.For(server.Server.SocketUrl);
+        var silent = new BotClient(server.Server.SocketUrl, "silent-" + Guid.NewGuid().ToString("N")[..8], server.Key, server.Stats) { AutoPlay = false, IgnoreColorPrompt = true };
+        Assert.True(await silent.LoginAsync(new CancellationTokenSource(5000).Token));
+        BotClient dropper = await LogInThrough(proxy, server, "held-" + Guid.NewGuid().ToString("N")[..8], resume: false, ignorePrompt: true, autoPlay: false);
+        await silent.SearchAsync(Stake);
+        await dropper.SearchAsync(Stake);
+        await silent.SendAsync(ProtocolActions.ReadyUp);
+        await dropper.SendAsync(ProtocolActions.ReadyUp);
+        Assert.True(await dropper.WaitForAsync(ProtocolActions.ChangeTurn));
+        proxy.Cut();
+
+        // Nobody answers a prompt: a wish card the server lays for a seat gets its suit from the server as well.
+        await silent.GameOver.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(silent.CountOf(ProtocolActions.ColorChanged) > 0);
+        Assert.Equal(0, silent.CountOf(ProtocolActions.PlayerLeft));
+        Assert.Single(TestServer.GameIds(server.DbPath, "settled"));
+        await silent.DisposeAsync();
+        await dropper.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_client_that_does_not_resume_forfeits_its_held_seat_by_searching_and_gets_no_rejoin_messages()
     {
         await using var server = await TestServer.StartAsync(o => Timings(o, grace: TimeSpan.FromSeconds(30)));

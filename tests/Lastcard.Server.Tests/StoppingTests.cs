@@ -86,8 +86,10 @@ public class StoppingTests
         }
     }
 
-    [Fact]
-    public async Task A_lone_player_against_computers_gets_the_stake_back_when_the_host_stops()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_lone_player_against_computers_gets_the_stake_back_when_the_host_stops(bool byLifetime)
     {
         const long stake = 25;
         await using var server = await TestServer.StartAsync(o => o with { ComputerFillAfter = TimeSpan.FromMilliseconds(50), ComputerThinkTime = TimeSpan.FromSeconds(30) });
@@ -97,7 +99,15 @@ public class StoppingTests
         Assert.True(await bot.WaitForAsync(ProtocolActions.StartGame, 1, 5000));
         string game = Assert.Single(TestServer.GameIds(server.DbPath, "escrowed"));
 
-        await server.Server.StopAsync();
+        if (byLifetime)
+        {
+            server.Server.Lifetime.StopApplication();
+            await server.Server.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        else
+        {
+            await server.Server.StopAsync();
+        }
 
         await bot.Closed.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, bot.CloseStatus);

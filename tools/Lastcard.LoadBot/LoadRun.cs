@@ -32,7 +32,8 @@ public static class LoadRun
                 case "--host": host = true; break;
                 default:
                     Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket] [--bots N] [--players P] [--games G] [--stake S] [--think-ms MS] [--timeout SECONDS]");
-                    Console.Error.WriteLine("Without --host the signing key comes from LASTCARD_API_KEY.");
+                    Console.Error.WriteLine("Without --host the signing key comes from LASTCARD_API_KEY, and the server needs");
+                    Console.Error.WriteLine("--max-connections-per-address 0 --max-pending-connections 0 --max-new-accounts-per-hour 0 (every bot is a new device on one address).");
                     return 2;
             }
         }

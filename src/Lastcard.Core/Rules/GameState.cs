@@ -23,6 +23,7 @@ public sealed class GameState
     private byte[] _discard;
     private byte[] _hands; // seat s holds _hands[s * _capacity .. + _handCount[s]]
     private Guid[] _keys;  // scratch for the refill order
+    private byte[] _scratch; // scratch for dealing hidden cards
     private readonly int[] _handCount = new int[MaxSeats];
     private readonly bool[] _playing = new bool[MaxSeats];
     private readonly byte[] _finishOrder = new byte[MaxSeats];
@@ -41,6 +42,7 @@ public sealed class GameState
         _discard = new byte[cardCapacity];
         _hands = new byte[cardCapacity * MaxSeats];
         _keys = new Guid[cardCapacity];
+        _scratch = new byte[cardCapacity];
         Wish = CardFaces.NoSuit;
         Phase = TurnPhase.Over;
     }
@@ -297,6 +299,44 @@ public sealed class GameState
         FinishedCount--;
     }
 
+    /// <summary>
+    /// Deals the cards <paramref name="viewer"/> cannot see (the other hands and the stock) anew at random, each hand
+    /// and the stock keeping its size: one guess at the hidden cards, for a search that samples them. The viewer's
+    /// hand and the discard pile stay as they are.
+    /// </summary>
+    public void ShuffleHidden(int viewer, Random random)
+    {
+        CheckSeat(viewer);
+        ArgumentNullException.ThrowIfNull(random);
+        Span<byte> hidden = _scratch.AsSpan(0, CardCount);
+        int n = 0;
+        for (int s = 0; s < SeatCount; s++)
+        {
+            if (s != viewer)
+            {
+                Hand(s).CopyTo(hidden[n..]);
+                n += _handCount[s];
+            }
+        }
+        Stock.CopyTo(hidden[n..]);
+        n += StockCount;
+        for (int k = n - 1; k >= 1; k--)
+        {
+            int j = random.Next(0, k + 1);
+            (hidden[k], hidden[j]) = (hidden[j], hidden[k]);
+        }
+        int at = 0;
+        for (int s = 0; s < SeatCount; s++)
+        {
+            if (s != viewer)
+            {
+                hidden.Slice(at, _handCount[s]).CopyTo(_hands.AsSpan(s * _capacity));
+                at += _handCount[s];
+            }
+        }
+        hidden.Slice(at, StockCount).CopyTo(_stock);
+    }
+
     /// <summary>Copies this state into <paramref name="target"/>; allocates only when the target is smaller.</summary>
     public void CopyTo(GameState target)
     {
@@ -313,6 +353,7 @@ public sealed class GameState
             target._discard = new byte[_capacity];
             target._hands = new byte[_capacity * MaxSeats];
             target._keys = new Guid[_capacity];
+            target._scratch = new byte[_capacity];
         }
         Array.Copy(_faces, target._faces, CardCount);
         Array.Copy(_stock, target._stock, StockCount);
@@ -619,6 +660,7 @@ public sealed class GameState
         _discard = new byte[cards];
         _hands = new byte[cards * MaxSeats];
         _keys = new Guid[cards];
+        _scratch = new byte[cards];
     }
 
     private int CheckSeat(int seat) =>

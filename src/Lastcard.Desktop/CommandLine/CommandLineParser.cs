@@ -54,6 +54,7 @@ public static class CommandLineParser
         Value<Lastcard.Game.Table.AnimationSpeed?>("--speed", "SPEED", "table animation speed for this run: slow, normal, fast or instant",
             "the profile's setting; normal without a window", SpeedName, "slow, normal, fast or instant", (o, v) => o with { Speed = v }),
         Flag("--version", "print the version", (o, v) => o with { Version = v }),
+        Flag("--stats", "print the profile's statistics as one line and end (with --profile for another profile)", (o, v) => o with { Stats = v }),
     };
 
     private static readonly RootCommand Command = BuildCommand();

@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>Print the version and end.</summary>
     public bool Version { get; init; }
 
+    /// <summary>Print the profile's statistics as one line and end.</summary>
+    public bool Stats { get; init; }
+
     /// <summary>Run the app loop without a window, as fast as the machine allows.</summary>
     public bool Headless { get; init; }
 

@@ -23,6 +23,7 @@ public static class MainMenuSceneBuilder
         }
         menu.stakePanel = canvas.AddChild(StakePanelBuilder.Build());
         menu.settingsPanel = canvas.AddChild(SettingsPanelBuilder.Build());
+        menu.statisticsPanel = canvas.AddChild(StatisticsPanelController.Build());
         menu.helpPanel = canvas.AddChild(HelpPanelController.Build());
         ScreenOverlays.AddTo(canvas);
         root.AddChild(new RejoinOffer());

@@ -5,6 +5,7 @@ using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 
@@ -40,6 +41,7 @@ public sealed class OnlineGame : Node
     public bool gameFinished;
 
     private readonly OnlineAutoplay? _autoplay;
+    private bool _counted;
     private bool _setUp;
     private bool _resuming;
     private bool _ended;
@@ -64,6 +66,14 @@ public sealed class OnlineGame : Node
 
     /// <summary>Raised when an end dialog of an online game has been confirmed (the app may quit then).</summary>
     public static event Action<OnlineGameResult>? onlineGameEnded;
+
+    static OnlineGame() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        onlineGameEnded = null;
+        resumeRequested = false;
+    }
 
     /// <summary>Brings the game back after a dropped connection.</summary>
     public Rejoiner? rejoin => _rejoin;
@@ -503,6 +513,7 @@ public sealed class OnlineGame : Node
 
     private void endDialog(string headingKey, bool won, OnlineGameResult result)
     {
+        recordStatistics(result == OnlineGameResult.Finished);
         _ended = true;
         RejoinOffer.forget(App.Store);
         ModalPanelController dialog = requireDialog();
@@ -541,6 +552,21 @@ public sealed class OnlineGame : Node
             }
         }, oneShot: true, owner: this);
         send(new ServerMessage(ProtocolActions.GetUserData));
+    }
+
+    // The winner takes the pot (every seat's stake); a loser's stake is gone. The balance after the game is
+    // reckoned from the one before it until the server's next profile reply gives the real figure.
+    private void recordStatistics(bool won)
+    {
+        if (_counted)
+        {
+            return;
+        }
+        _counted = true;
+        long stake = Globals.currentCredit;
+        long change = won ? stake * Math.Max(1, playerCount - 1) : -stake;
+        long? after = long.TryParse(PersistanceManager.credits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long before) ? before + change : null;
+        PlayerStatistics.update(App.Store, s => s.recordOnline(won, change, after));
     }
 
     private void lobbyState(ServerMessage m)

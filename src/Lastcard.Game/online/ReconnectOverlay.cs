@@ -40,7 +40,9 @@ public sealed class ReconnectOverlay : FadingPanel
         Label heading = UiKit.MakeHeading("Heading", "lblReconnecting", "Reconnecting…", new Vector2(440f, 44f), 30f);
         Label countdown = UiKit.MakeLabel("Countdown", string.Empty, new Vector2(440f, 34f), 22f);
         var overlay = new ReconnectOverlay(spinner, heading, countdown) { Size = new Vector2(480f, 240f), RaycastTarget = true };
-        overlay.AddChild(UiKit.MakeBlocker(alpha: 0.45f));
+        // The table stays in sight behind a light dimming; the panel itself is backed twice so nothing shows through.
+        overlay.AddChild(UiKit.MakeBlocker(alpha: 0.35f));
+        overlay.AddChild(UiKit.Skin(new Panel("Backing") { Size = overlay.Size }));
         Panel frame = overlay.AddChild(UiKit.Skin(new Panel("Frame") { Size = overlay.Size }));
         frame.AddChild(UiKit.Place(heading, new Vector2(0.5f, 1f), new Vector2(0f, -22f)));
         frame.AddChild(spinner);

@@ -4,6 +4,7 @@ using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
@@ -26,6 +27,11 @@ public sealed class StatusWidgetController : UiElement
 
     /// <summary>The first live widget.</summary>
     public static StatusWidgetController? i;
+
+    static StatusWidgetController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => i = null;
 
     /// <summary>The online look.</summary>
     public Panel statusWidgetOnline = null!;
@@ -144,6 +150,7 @@ public sealed class StatusWidgetController : UiElement
             showDifference(PersistanceManager.credits, credits);
         }
         PersistanceManager.credits = credits;
+        confirmBalance(App.Store, credits);
         string avatar = message.getText("avatar");
         PersistanceManager.avatarCode = avatar;
         avatarController.SetActive(true);
@@ -211,6 +218,19 @@ public sealed class StatusWidgetController : UiElement
         w.AddChild(w.statusWidgetOnline);
         w.AddChild(press);
         return w;
+    }
+
+    /// <summary>The server's balance replaces the reckoned balance of the last online game on the statistics' chart.</summary>
+    public static void confirmBalance(Platform.Storage.IKeyValueStore store, string credits)
+    {
+        if (long.TryParse(credits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long balance))
+        {
+            PlayerStatistics s = PlayerStatistics.load(store);
+            if (s.confirmBalance(balance))
+            {
+                s.save(store);
+            }
+        }
     }
 
     private void showDifference(string oldText, string newText)

@@ -3,6 +3,7 @@ using Lastcard.Core.Rules;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 
@@ -33,6 +34,14 @@ public sealed partial class AIGame : Node
 
     /// <summary>Avatar codes by seat as at the start of the game; rewritten at every set-up.</summary>
     public static string[] playerAvatars = new string[4];
+
+    static AIGame() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        playerNames = new string[4];
+        playerAvatars = new string[4];
+    }
 
     /// <summary>The table; set by the table before the game enters the scene.</summary>
     public GameDelegate? gameDelegate;
@@ -198,9 +207,15 @@ public sealed partial class AIGame : Node
 
     private void after(float seconds, Action action) => App.Tweens.Delay(seconds, action, this);
 
-    // Both end dialogs lead home; nothing else happens until the player confirms.
+    /// <summary>The computer players' level, as the statistics name it.</summary>
+    public string levelName = PlayerStatistics.DefaultLevel;
+
+    // Both end dialogs lead home; nothing else happens until the player confirms. The game counts in the
+    // statistics as soon as it is decided, whether or not the player confirms.
     private void endGame(string headingKey, string contentKey)
     {
+        bool won = headingKey == "headingFinished";
+        PlayerStatistics.update(App.Store, s => s.recordLocal(won, levelName));
         ModalPanelController dialog = ModalPanelController.instance
             ?? throw new InvalidOperationException("The game scene has no dialog to end the game with.");
         // A loss names the opponent who finished first, when the table saw it.

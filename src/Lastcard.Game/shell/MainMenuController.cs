@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lastcard.Game.Common;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Input;
 using Lastcard.Platform.Tweening;
 using Lastcard.Platform.UI;
@@ -33,6 +34,11 @@ public class MainMenuController : UiElement, IKeyHandler
     /// </summary>
     public static Action? connectAndLogin;
 
+    static MainMenuController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => connectAndLogin = null;
+
     /// <summary>Taps on the logo since the last spin; 0 each time the main menu opens.</summary>
     public int logoTapCount;
 
@@ -50,6 +56,9 @@ public class MainMenuController : UiElement, IKeyHandler
     /// <summary>The stake panel the online-game button fades in.</summary>
     public FadingPanel? stakePanel { get; set; }
 
+    /// <summary>The statistics panel the statistics button fades in.</summary>
+    public FadingPanel? statisticsPanel { get; set; }
+
     /// <summary>The help panel the help button fades in.</summary>
     public FadingPanel? helpPanel { get; set; }
 
@@ -57,7 +66,7 @@ public class MainMenuController : UiElement, IKeyHandler
     public UiElement? statusWidgetSlot { get; set; }
 
     /// <summary>
-    /// Lays out the menu over the whole screen: the felt, the logo at the top centre, the three big buttons in
+    /// Lays out the menu over the whole screen: the felt, the logo at the top centre, the four big buttons in
     /// a column, an empty slot for the status widget at the top left, the help button at the top right and
     /// <paramref name="versionText"/> at the bottom right. Panels are not part of it: the scene adds them on top.
     /// </summary>
@@ -76,13 +85,14 @@ public class MainMenuController : UiElement, IKeyHandler
             ("LocalGameButton", "btnLocalGame", "Play offline", menu.localGamePressed),
             ("OnlineGameButton", "btnOnlineGame", "Play online", menu.onlineGamePressed),
             ("SettingsButton", "btnSettings", "Settings", menu.settingsPressed),
+            ("StatisticsButton", "btnStatistics", "Statistics", menu.statisticsPressed),
         };
         for (int n = 0; n < buttons.Length; n++)
         {
-            Button b = UiKit.MakeButton(buttons[n].Name, buttons[n].Key, buttons[n].Fallback, new Vector2(400f, 80f), 32f);
+            Button b = UiKit.MakeButton(buttons[n].Name, buttons[n].Key, buttons[n].Fallback, new Vector2(400f, 72f), 30f);
             b.Clicked += buttons[n].Pressed;
             menu.localGameButton ??= b;
-            column.AddChild(UiKit.Place(b, new Vector2(0.5f, 1f), new Vector2(0f, -n * 110f)));
+            column.AddChild(UiKit.Place(b, new Vector2(0.5f, 1f), new Vector2(0f, -n * 90f)));
         }
 
         menu.statusWidgetSlot = menu.AddChild(UiKit.Place(new UiElement(StatusWidgetSlotName) { Size = new Vector2(320f, 90f) }, new Vector2(0f, 1f), new Vector2(20f, -20f)));
@@ -106,6 +116,9 @@ public class MainMenuController : UiElement, IKeyHandler
 
     /// <summary>The settings button: fades in the settings panel.</summary>
     public void settingsPressed() => settingsPanel?.fadeIn(true);
+
+    /// <summary>The statistics button: fades in the statistics panel.</summary>
+    public void statisticsPressed() => statisticsPanel?.fadeIn(true);
 
     /// <summary>The help button: fades in the help panel.</summary>
     public void helpPressed() => helpPanel?.fadeIn(true);
@@ -144,7 +157,35 @@ public class MainMenuController : UiElement, IKeyHandler
     }
 
     /// <inheritdoc />
-    protected override void OnUpdate(float dt) => fillParent();
+    protected override void OnUpdate(float dt)
+    {
+        fillParent();
+        fitLogo();
+    }
+
+    /// <summary>Scale of the logo in a window too narrow for it beside the status widget and the help button.</summary>
+    public const float NarrowLogoScale = 0.72f;
+
+    /// <summary>
+    /// In a wide window the logo stands at the top centre between the status widget and the help button; where
+    /// it would reach the widget (4:3, 5:4, 16:10) it shrinks and moves down below it, still above the buttons.
+    /// </summary>
+    public void fitLogo()
+    {
+        if (logo == null || statusWidgetSlot == null)
+        {
+            return;
+        }
+        float widgetRight = statusWidgetSlot.LocalPosition.X + statusWidgetSlot.Size.X;
+        bool narrow = Size.X / 2f - logo.Size.X / 2f < widgetRight + 10f;
+        float scale = narrow ? NarrowLogoScale : 1f;
+        var position = new Vector3(0f, narrow ? -(-statusWidgetSlot.LocalPosition.Y + statusWidgetSlot.Size.Y + 8f) : -36f, 0f);
+        if (logo.LocalPosition != position)
+        {
+            logo.LocalPosition = position;
+            logo.LocalScale = new Vector3(scale, scale, 1f);
+        }
+    }
 
     private void fillParent()
     {

@@ -32,8 +32,17 @@ public class CardStackController : Node
     /// <summary>Fan angle in degrees: the first card turns by +stackAngle, the last by -stackAngle; also the arc's height.</summary>
     public float stackAngle;
 
-    /// <summary>Kept with the stack; the layout does not read it, so a long row is never compressed.</summary>
+    /// <summary>
+    /// The widest the row may be, from the first card's outer edge to the last card's (0: no limit). A longer row
+    /// moves its cards closer together, so a hand stays inside the window.
+    /// </summary>
     public float maxWidth;
+
+    /// <summary>Runs at the start of every layout, before the targets are worked out (the table fits the hand to the window there).</summary>
+    public Action? beforeLayout;
+
+    /// <summary>Shift of the whole row along the stack's x axis (the hand keeps clear of the player's name).</summary>
+    public float rowOffset;
 
     /// <summary>Largest random offset of a card in x and in y.</summary>
     public float positionVariance;
@@ -162,11 +171,23 @@ public class CardStackController : Node
     {
         float step = n < 2 ? MathF.PI : MathF.PI / (n - 1);
         float w = n == 0 ? 0f : _cards[0].getSize().X;
-        float x0 = w / 2f - (w + cardDistance * (n - 1)) / 2f;
+        // The row is measured at the scale the cards are heading for, not at the one they have on their way.
+        float d = spacing(n, n == 0 ? 0f : _cards[0].ColliderSize.X * cardScale);
+        float x0 = w / 2f - (w + d * (n - 1)) / 2f + rowOffset;
         (float r, float dx, float dy) = StackScatter.Of(i, rotationVariance, positionVariance);
         float a = step * i;
-        var pos = new Vector3(dx + x0 + cardDistance * i, dy + MathF.Sin(a) * stackAngle * 0.07f, Globals.stackStartHeight - 0.01f * i);
+        var pos = new Vector3(dx + x0 + d * i, dy + MathF.Sin(a) * stackAngle * 0.07f, Globals.stackStartHeight - 0.01f * i);
         return (pos, r + MathF.Cos(a) * stackAngle);
+    }
+
+    /// <summary>The distance between neighbouring cards of a row of <paramref name="n"/> cards <paramref name="w"/> wide.</summary>
+    public float spacing(int n, float w)
+    {
+        if (maxWidth <= 0f || n < 2 || cardDistance * (n - 1) + w <= maxWidth)
+        {
+            return cardDistance;
+        }
+        return MathF.Max(0f, (maxWidth - w) / (n - 1));
     }
 
     /// <summary>
@@ -180,6 +201,7 @@ public class CardStackController : Node
         {
             return;
         }
+        beforeLayout?.Invoke();
         updateSequence?.Kill();
         Sequence seq = App.Tweens.Sequence();
         seq.SetLink(this);

@@ -149,6 +149,7 @@ public partial class GameController
         {
             return;
         }
+        keepFitted();
         updateHandLook();
         updateMarks();
     }

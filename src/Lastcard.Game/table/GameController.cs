@@ -5,6 +5,7 @@ using Lastcard.Game.Rules;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Audio;
 using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
@@ -30,6 +31,15 @@ public partial class GameController : Node, GameDelegate
 
     /// <summary>Raised when a table has attached its engine (tests and tools watch tables through it).</summary>
     public static event Action<GameController>? tableStarted;
+
+    static GameController() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        onlineGameFactory = null;
+        localGameFactory = defaultLocalGame;
+        tableStarted = null;
+    }
 
     /// <summary>Creates the table.</summary>
     public GameController() : base(nameof(GameController))
@@ -217,6 +227,7 @@ public partial class GameController : Node, GameDelegate
         avatars.Clear();
         playerStack = getCardStack(1f, 1f, 7f, 0f, 0f, 0f, true, false, true);
         playerStack.LocalPosition = new Vector3(0f, -3.5f, 0f);
+        playerStack.beforeLayout = fitHandBeforeLayout;
         takeCardStack = getCardStack(0f, 0.7f, 0f, 0f, 0f, 0f, false, false, false);
         takeCardStack.LocalPosition = new Vector3(-2f, 0.7f, 0f);
         putAwayStack = getCardStack(0f, 0.7f, 0f, 0f, 0.15f, 5f, true, false, true);
@@ -316,6 +327,7 @@ public partial class GameController : Node, GameDelegate
             getAvatar(code.Length == 0 ? PlaceholderAvatar : code, hand.WorldPosition);
             aiStacks.Add(hand);
         }
+        fitToWindow();
     }
 
     /// <summary>The opponents' seats (position, turn in degrees) for a number of names, given the visible table's left edge.</summary>

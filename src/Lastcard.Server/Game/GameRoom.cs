@@ -283,20 +283,22 @@ internal sealed class GameRoom
         }
     }
 
-    /// <summary>Ends the game without a winner and returns every stake (server shutdown).</summary>
-    public void Abort()
+    /// <summary>Ends the game without a winner and returns every stake (server shutdown); false when it had ended already.</summary>
+    public bool Abort()
     {
         lock (gate)
         {
             if (stage == TurnStage.Over)
             {
-                return;
+                return false;
             }
             stage = TurnStage.Over;
             NewToken();
+            bool refunded = false;
             try
             {
-                if (ctx.Store.RefundGame(Id))
+                refunded = ctx.Store.RefundGame(Id);
+                if (refunded)
                 {
                     ctx.Metrics.GameRefunded();
                 }
@@ -306,6 +308,7 @@ internal sealed class GameRoom
                 log.LogError(ex, "Refund of {Game} failed; it is refunded at the next start", Id);
             }
             Detach();
+            return refunded;
         }
     }
 

@@ -11,6 +11,7 @@ public sealed class RunningGameServer : IAsyncDisposable
     private readonly ServerContext ctx;
     private readonly ILogger log;
     private readonly object gate = new();
+    private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? stopping;
 
     internal RunningGameServer(WebApplication app, ServerContext ctx, Uri url, ILogger log)
@@ -36,8 +37,12 @@ public sealed class RunningGameServer : IAsyncDisposable
     /// <summary>Games ended since start.</summary>
     public long FinishedGames => ctx.Games.Finished;
 
-    /// <summary>Completes when the server has stopped.</summary>
-    public Task Completion => app.WaitForShutdownAsync();
+    /// <summary>Completes when the server has stopped, whoever stopped it.</summary>
+    public Task Completion => stopped.Task;
+
+    /// <summary>The host's lifetime; its StopApplication drains like <see cref="StopAsync"/>.</summary>
+    internal Microsoft.Extensions.Hosting.IHostApplicationLifetime Lifetime
+        => (Microsoft.Extensions.Hosting.IHostApplicationLifetime)app.Services.GetService(typeof(Microsoft.Extensions.Hosting.IHostApplicationLifetime))!;
 
     internal ServerContext Context => ctx;
 
@@ -59,11 +64,9 @@ public sealed class RunningGameServer : IAsyncDisposable
         ctx.BeginDrain();
         ctx.Matchmaker.CloseAll();
         var games = ctx.Games.Snapshot();
-        log.LogInformation("Stopping: refunding {Games} running games and closing {Connections} connections", games.Count, ctx.OpenConnections);
-        foreach (var room in games)
-        {
-            room.Abort();
-        }
+        // A game that ends on its own meanwhile is settled instead; each game is closed exactly once either way.
+        int refunded = games.Count(room => room.Abort());
+        log.LogInformation("Stopping: refunded {Refunded} of {Games} running games; closing {Connections} connections", refunded, games.Count, ctx.OpenConnections);
         await ctx.CloseAllAsync(ctx.Options.DrainTimeout).ConfigureAwait(false);
         try
         {
@@ -73,6 +76,7 @@ public sealed class RunningGameServer : IAsyncDisposable
         {
             ctx.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
+            stopped.TrySetResult();
         }
         log.LogInformation("Stopped");
     }

@@ -277,6 +277,48 @@ public class GameStateTests
         Assert.True(state.Winner >= 0);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 9)]
+    public void A_guess_at_the_hidden_cards_keeps_what_the_viewer_sees_and_every_size(int viewer, int seed)
+    {
+        var random = new Random(seed);
+        var state = GameState.Deal(GameRules.DeckFaces(Shuffles.Permutation(GameRules.DeckSize, random)), 4, GameEnd.SeatZeroOut, random);
+        for (int i = 0; i < 40; i++)
+        {
+            state.Apply(ComputerPolicy.Choose(state));
+        }
+        GameState before = state.Clone();
+        var hiddenBefore = Hidden(state, viewer);
+
+        state.ShuffleHidden(viewer, new Random(seed));
+
+        Assert.Equal(before.Hand(viewer).ToArray(), state.Hand(viewer).ToArray());
+        Assert.Equal(before.Discard.ToArray(), state.Discard.ToArray());
+        for (int s = 0; s < 4; s++)
+        {
+            Assert.Equal(before.HandCount(s), state.HandCount(s));
+        }
+        Assert.Equal(before.StockCount, state.StockCount);
+        Assert.Equal(hiddenBefore.Order(), Hidden(state, viewer).Order());
+        Assert.NotEqual(hiddenBefore, Hidden(state, viewer));
+        AssertEveryCardOnce(state);
+    }
+
+    private static List<byte> Hidden(GameState state, int viewer)
+    {
+        var ids = new List<byte>();
+        for (int s = 0; s < state.SeatCount; s++)
+        {
+            if (s != viewer)
+            {
+                ids.AddRange(state.Hand(s).ToArray());
+            }
+        }
+        ids.AddRange(state.Stock.ToArray());
+        return ids;
+    }
+
     private static Move Parse(GameState state, string text)
     {
         string[] parts = text.Split(':', ' ');

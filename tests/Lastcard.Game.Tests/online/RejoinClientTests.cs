@@ -1,4 +1,5 @@
 using Lastcard.Core.Protocol;
+using Lastcard.Game.Common;
 using Lastcard.Game.Online;
 using Lastcard.Game.Shell;
 
@@ -115,6 +116,8 @@ public sealed class RejoinClientTests
         g.Rig.Dialog.yesButton.Click();
         g.Rig.Host.Step(2);
         Assert.Equal("MainMenuScene", g.Rig.App.Scenes.CurrentName);
+        // The new connection is up and logged in; going home does not leave it marked logged out for good.
+        Assert.True(Globals.isLoggedIn);
     }
 
     [Theory]
