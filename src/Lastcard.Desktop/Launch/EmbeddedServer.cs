@@ -19,8 +19,8 @@ public sealed class EmbeddedServer
     /// <summary>The loopback host it listens on.</summary>
     public const string Host = "127.0.0.1";
 
-    /// <summary>The port tried first.</summary>
-    public const int PreferredPort = 8080;
+    /// <summary>The port a new server asks for: 0, any free one (a fixed port is often taken by someone else, and the record names the one in use).</summary>
+    public const int PreferredPort = 0;
 
     /// <summary>How long to wait for a recorded server's answer before deciding it is not there.</summary>
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);

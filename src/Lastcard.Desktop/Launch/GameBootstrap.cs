@@ -23,20 +23,28 @@ public static class GameBootstrap
     /// <c>--lang</c>), the packaged content and the seed. <paramref name="audio"/> and <paramref name="textMeasurer"/>
     /// come from the window; without one, silence and the approximate measurer serve. <paramref name="content"/> defaults to the content folder beside the program.
     /// </summary>
-    public static AppServices CreateServices(LaunchOptions options, IAudioBackend? audio = null, ITextMeasurer? textMeasurer = null, IResourceProvider? content = null)
+    public static AppServices CreateServices(LaunchOptions options, IAudioBackend? audio = null, ITextMeasurer? textMeasurer = null, IResourceProvider? content = null,
+        IKeyValueStore? store = null, IAppWindow? window = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        string storePath = FileKeyValueStore.DefaultPath(options.Profile);
         return new AppServices
         {
             Audio = audio ?? new NullAudioBackend(),
             TextMeasurer = textMeasurer ?? new ApproximateTextMeasurer(),
-            Store = new FileKeyValueStore(storePath),
+            Store = store ?? OpenStore(options),
+            Window = window,
             // Each profile is its own player: several clients on one machine must not share a device id.
             Device = new DesktopDevice(options.Language, idSalt: "profile:" + options.Profile),
             Resources = content ?? OpenContent(),
             Seed = options.Seed,
         };
+    }
+
+    /// <summary>The profile's store file.</summary>
+    public static IKeyValueStore OpenStore(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new FileKeyValueStore(FileKeyValueStore.DefaultPath(options.Profile));
     }
 
     /// <summary>The packaged content beside the program; without it the game runs with no pictures and no texts.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lastcard.Desktop.CommandLine;
 using Lastcard.Game.Common;
 using Lastcard.Game.Rules;
@@ -85,7 +86,11 @@ public static class Launcher
         var app = new App(GameBootstrap.CreateServices(options));
         LocalPlay? local = StartGame(app, options, settings);
         FrameStats? stats = options.FrameStats ? new FrameStats() : null;
-        int code = HeadlessRunner.Run(app, options.Seconds, stats, HeadlessFrameSeconds(options));
+        int code;
+        using (QuitOnSignals(app))
+        {
+            code = HeadlessRunner.Run(app, options.Seconds, stats, HeadlessFrameSeconds(options));
+        }
         if (!app.QuitRequested)
         {
             // The end of the time limit quits like a quit from the game, so the shutdown work runs.
@@ -98,6 +103,31 @@ public static class Launcher
         }
         SaveStore(app);
         return local?.Finish(code, output) ?? code;
+    }
+
+    /// <summary>
+    /// Makes a termination signal (SIGTERM, SIGINT, SIGQUIT; a logout or Ctrl+C) quit <paramref name="app"/> the
+    /// ordinary way, on its main loop, so the profile, the window's place and the server connection are closed
+    /// in order instead of the process being cut off. Dispose the result when the run is over.
+    /// </summary>
+    public static IDisposable QuitOnSignals(App app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var registrations = new List<IDisposable>();
+        foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (app.QuitRequested)
+                {
+                    // A second signal while quitting: the user means it.
+                    return;
+                }
+                context.Cancel = true;
+                app.MainThread.Post(() => app.Quit());
+            }));
+        }
+        return new Registrations(registrations);
     }
 
     /// <summary>
@@ -130,5 +160,10 @@ public static class Launcher
     {
         GameBootstrap.Start(app, options, settings);
         return LocalPlay.Wire(app, options);
+    }
+
+    private sealed class Registrations(List<IDisposable> registrations) : IDisposable
+    {
+        public void Dispose() => registrations.ForEach(r => r.Dispose());
     }
 }

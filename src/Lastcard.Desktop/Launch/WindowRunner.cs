@@ -2,6 +2,7 @@ using Lastcard.Desktop.CommandLine;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Raylib;
 using Lastcard.Platform.Resources;
+using Lastcard.Platform.Storage;
 
 namespace Lastcard.Desktop.Launch;
 
@@ -14,6 +15,13 @@ public static class WindowRunner
     /// <summary>The picture resource of the window's icon.</summary>
     public const string AppIconPath = "Graphics/App/icon";
 
+    /// <summary>True when the run opens the window where the profile last left it, and keeps where it ends.</summary>
+    public static bool KeepsWindowPlacement(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Seconds == null && options.ScreenshotPath == null && !options.FrameStats;
+    }
+
     /// <summary>Runs the windowed game and gives its exit code (<see cref="RaylibHost.NoDisplayExitCode"/> without a display).</summary>
     public static int Run(LaunchOptions options, AppSettings settings, TextWriter output, TextWriter error)
     {
@@ -22,6 +30,9 @@ public static class WindowRunner
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         IResourceProvider content = GameBootstrap.OpenContent();
+        IKeyValueStore store = GameBootstrap.OpenStore(options);
+        // Timed runs (tests, screenshots, frame measurements) keep the standard window, whatever the profile says.
+        bool remembersWindow = KeepsWindowPlacement(options);
         RaylibHost host;
         try
         {
@@ -33,6 +44,7 @@ public static class WindowRunner
                 Resources = content,
                 StatsOutput = output,
                 IconPath = AppIconPath,
+                Placement = remembersWindow ? WindowProfile.Load(store) : null,
             });
         }
         catch (NoDisplayException ex)
@@ -42,10 +54,18 @@ public static class WindowRunner
         }
         using (host)
         {
-            var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content));
+            var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content, store, host.Window));
             LocalPlay? local = Launcher.StartGame(app, options, settings);
-            int code = host.Run(app);
+            int code;
+            using (Launcher.QuitOnSignals(app))
+            {
+                code = host.Run(app);
+            }
             OnlineWiring.Shutdown();
+            if (remembersWindow)
+            {
+                WindowProfile.Save(app.Store, host.Placement);
+            }
             Launcher.SaveStore(app);
             return local?.Finish(code, output) ?? code;
         }

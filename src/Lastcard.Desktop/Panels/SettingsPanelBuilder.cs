@@ -16,7 +16,9 @@ public static class SettingsPanelBuilder
     {
         SettingsController panel = SettingsController.build();
         panel.Name = PanelName;
-        // The program's own row, last: which build this is (what a bug report needs).
+        // The window's row (F11 does the same), then the program's own: which build this is (what a bug report needs).
+        panel.addToggleRow("Fullscreen", "lblFullscreen", "Full screen (F11)", () => panel.Tree?.App.Window?.IsFullscreen ?? false,
+            on => panel.Tree?.App.Window?.SetFullscreen(on));
         panel.addRow("Version", "lblVersion", "Version",
             UiKit.MakeLabel("VersionText", AppVersion.Current, new Vector2(96f, SettingsController.RowHeight), 24f));
         return panel;

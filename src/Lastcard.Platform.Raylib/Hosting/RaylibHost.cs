@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
 using Lastcard.Platform.Hosting;
@@ -20,7 +21,7 @@ namespace Lastcard.Platform.Raylib;
 /// </code>
 /// Raylib keeps one window per process, so only one host may be alive at a time.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IDisposable, IAppWindow
 {
     /// <summary>Exit code for a run that found no display.</summary>
     public const int NoDisplayExitCode = 3;
@@ -36,6 +37,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
     private bool _disposed;
+    private ScreenRect _windowed;
 
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
@@ -78,6 +80,18 @@ public sealed class RaylibHost : IDisposable
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             SetIcon(resources, _options.IconPath);
+            if (IsFullscreen)
+            {
+                // Raylib keeps window flags across windows of one process: a window that closed full screen
+                // would make this one start so, and flip the meaning of the next toggle.
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.BorderlessWindowMode);
+                Raylib_cs.Raylib.SetWindowSize(_options.Width, _options.Height);
+            }
+            _windowed = CurrentBounds();
+            if (_options.Placement is { } placement)
+            {
+                Place(placement.ClampTo(Monitors()));
+            }
             _textures = new TextureCache { Resources = resources };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
@@ -109,6 +123,73 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.SetWindowIcon(icon);
         }
         Raylib_cs.Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>The window, for the app (full screen on and off).</summary>
+    public IAppWindow Window => this;
+
+    /// <inheritdoc />
+    public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Where the window is now: its size and position as a window, and whether it is full screen.</summary>
+    public WindowPlacement Placement => new(IsFullscreen ? _windowed : CurrentBounds(), IsFullscreen);
+
+    /// <summary>The monitors, the primary one first, in desktop pixels.</summary>
+    public static IReadOnlyList<ScreenRect> Monitors()
+    {
+        int count = Raylib_cs.Raylib.GetMonitorCount();
+        var monitors = new List<ScreenRect>(count);
+        int primary = Raylib_cs.Raylib.GetCurrentMonitor();
+        for (int m = 0; m < count; m++)
+        {
+            Vector2 at = Raylib_cs.Raylib.GetMonitorPosition(m);
+            var rect = new ScreenRect((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m));
+            if (rect.Width > 0 && rect.Height > 0)
+            {
+                monitors.Insert(m == primary ? 0 : monitors.Count, rect);
+            }
+        }
+        return monitors;
+    }
+
+    /// <inheritdoc />
+    public void SetFullscreen(bool on)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (on == IsFullscreen)
+        {
+            return;
+        }
+        if (on)
+        {
+            // Borderless at the monitor's own resolution: no video mode change, quick to leave again.
+            _windowed = CurrentBounds();
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            Raylib_cs.Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib_cs.Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        }
+    }
+
+    private static ScreenRect CurrentBounds()
+    {
+        Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    private void Place(WindowPlacement placement)
+    {
+        ScreenRect b = placement.Bounds;
+        Raylib_cs.Raylib.SetWindowSize(b.Width, b.Height);
+        Raylib_cs.Raylib.SetWindowPosition(b.X, b.Y);
+        _windowed = b;
+        if (placement.Fullscreen)
+        {
+            SetFullscreen(true);
+        }
     }
 
     /// <summary>Measures text the way this host draws it.</summary>
@@ -160,6 +241,10 @@ public sealed class RaylibHost : IDisposable
             first = false;
 
             bool closing = Raylib_cs.Raylib.WindowShouldClose();
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                SetFullscreen(!IsFullscreen);
+            }
             SyncScreen(app);
             InputReader.Read(app);
             app.Frame(Math.Min(dt, LongestFrameSeconds));

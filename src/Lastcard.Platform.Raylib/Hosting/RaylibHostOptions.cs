@@ -1,3 +1,4 @@
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Resources;
 
 namespace Lastcard.Platform.Raylib;
@@ -31,6 +32,12 @@ public sealed class RaylibHostOptions
     /// null looks for the content folder the usual way.
     /// </summary>
     public IResourceProvider? Resources { get; init; }
+
+    /// <summary>
+    /// Where the window opens (moved onto a monitor that is there now) and whether full screen; null opens
+    /// <see cref="Width"/> by <see cref="Height"/> where the system puts it.
+    /// </summary>
+    public WindowPlacement? Placement { get; init; }
 
     /// <summary>Picture resource shown as the window's icon, or null for the system's default.</summary>
     public string? IconPath { get; init; }

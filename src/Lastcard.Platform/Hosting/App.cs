@@ -36,6 +36,7 @@ public sealed class App
     {
         services ??= new AppServices();
         Audio = services.Audio;
+        Window = services.Window;
         Store = services.Store;
         Device = services.Device;
         Resources = services.Resources;
@@ -113,6 +114,9 @@ public sealed class App
 
     /// <summary>Raised once when the app is asked to end.</summary>
     public event Action? Quitting;
+
+    /// <summary>The window, or null when the app runs without one.</summary>
+    public IAppWindow? Window { get; }
 
     /// <summary>The current time of day (injected).</summary>
     public TimeProvider WallClock { get; }

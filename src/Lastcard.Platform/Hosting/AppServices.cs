@@ -29,6 +29,9 @@ public sealed class AppServices
     /// <summary>Unix time in seconds at app start; the app adds game time to it (so headless runs stay deterministic).</summary>
     public long? UnixTimeAtStart { get; init; }
 
+    /// <summary>The window the app runs in, or null for a run without one.</summary>
+    public IAppWindow? Window { get; init; }
+
     /// <summary>The current time of day, for what must carry the real time (the server's keep-alive); tests set their own.</summary>
     public TimeProvider WallClock { get; init; } = TimeProvider.System;
 
