@@ -26,10 +26,7 @@ public class TableUpdateBenchmark
     public void Setup()
     {
         Log.Sink = new NullSink();
-        ScreenManager.reset();
-        ModalPanelController.instance = null;
-        ChooseColorController.instance = null;
-        PersistanceManager.reset();
+        ProcessState.reset();
         GameController.localGameFactory = null;
         _app = new App(new AppServices { Seed = 1, UnixTimeAtStart = 0 });
         _app.Scenes.Register("GameScene", () => GameSceneLayout.Build(_app));

@@ -16,12 +16,7 @@ public sealed class OnlineWiringTests : IDisposable
 
     public void Dispose()
     {
-        OnlineSceneHooks.reset();
-        AvatarViews.reset();
-        GameController.onlineGameFactory = null;
-        OnlineAutoplay.enabled = false;
-        OnlineAutoplay.readyAt = 1;
-        OnlineManager.offline = false;
+        ProcessState.reset();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -41,6 +41,18 @@ public static class OnlineWiring
     private static Action? _printSummary;
     private static OnlineManager? _watchedConnection;
 
+    static OnlineWiring() => ProcessStatics.Register(resetStatics);
+
+    // What one wiring left behind; the process-exit hook is for the whole process and stays.
+    private static void resetStatics()
+    {
+        _gameEnded = null;
+        _printSummary = null;
+        _watchedConnection = null;
+        Embedded = null;
+        Summary = new OnlineRunSummary();
+    }
+
     /// <summary>The built-in server of this process, if one was begun.</summary>
     public static EmbeddedServer? Embedded { get; private set; }
 

@@ -21,6 +21,11 @@ public sealed class LobbyController : FadingPanel
     /// <summary>The live lobby.</summary>
     public static LobbyController? i;
 
+    static LobbyController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => i = null;
+
     /// <summary>Creates the lobby around its list container and entry template.</summary>
     public LobbyController(Panel contentPanel, Template playerPanelTemplate) : base(nameof(LobbyController))
     {

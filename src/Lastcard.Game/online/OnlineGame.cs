@@ -5,6 +5,7 @@ using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 
@@ -65,6 +66,14 @@ public sealed class OnlineGame : Node
 
     /// <summary>Raised when an end dialog of an online game has been confirmed (the app may quit then).</summary>
     public static event Action<OnlineGameResult>? onlineGameEnded;
+
+    static OnlineGame() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        onlineGameEnded = null;
+        resumeRequested = false;
+    }
 
     /// <summary>Brings the game back after a dropped connection.</summary>
     public Rejoiner? rejoin => _rejoin;

@@ -1,3 +1,4 @@
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 
 namespace Lastcard.Game.Online;
@@ -10,21 +11,27 @@ namespace Lastcard.Game.Online;
 public static class OnlineSceneHooks
 {
     /// <summary>Opens the suit chooser (animated) with the receiver of the choice.</summary>
-    public static Action<Action<string>> openSuitChooser = _ => Log.Warn("No suit chooser is wired to the online game.");
+    public static Action<Action<string>> openSuitChooser = null!;
 
     /// <summary>Closes the suit chooser (animated).</summary>
-    public static Action closeSuitChooser = () => { };
+    public static Action closeSuitChooser = null!;
 
     /// <summary>Shows the loading indicator.</summary>
-    public static Action showLoadingIndicator = () => { };
+    public static Action showLoadingIndicator = null!;
 
     /// <summary>Hides the loading indicator.</summary>
-    public static Action hideLoadingIndicator = () => { };
+    public static Action hideLoadingIndicator = null!;
 
     /// <summary>Makes the exit button's confirm action the given one.</summary>
-    public static Action<Action> setExitConfirmAction = _ => Log.Warn("No exit button is wired to the online game.");
+    public static Action<Action> setExitConfirmAction = null!;
 
-    /// <summary>Back to the logging defaults (tests).</summary>
+    static OnlineSceneHooks()
+    {
+        reset();
+        ProcessStatics.Register(reset);
+    }
+
+    /// <summary>Back to the logging defaults.</summary>
     public static void reset()
     {
         openSuitChooser = _ => Log.Warn("No suit chooser is wired to the online game.");

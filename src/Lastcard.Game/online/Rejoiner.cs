@@ -1,4 +1,5 @@
 using Lastcard.Game.Common;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
@@ -37,6 +38,10 @@ public sealed class Rejoiner : Node
 
     /// <summary>How long the server keeps a dropped player's seat, as this client counts it.</summary>
     public static float graceSeconds { get; set; } = 60f;
+
+    static Rejoiner() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics() => graceSeconds = 60f;
 
     /// <summary>The overlay shown while reconnecting.</summary>
     public ReconnectOverlay overlay { get; }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Threading.Channels;
 using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 
 namespace Lastcard.Game.Online;
@@ -27,6 +28,8 @@ public sealed class wsc
     private static readonly object InstanceGate = new();
     private static string _productionEndpoint = defaultEndpoint;
     private static wsc? instance;
+
+    static wsc() => ProcessStatics.Register(reset);
 
     private readonly object _gate = new();
     private Connection? _current;
@@ -232,6 +235,18 @@ public sealed class wsc
     }
 
     /// <summary>Drops the instance so the next <see cref="i"/> makes a fresh one (tests only).</summary>
+    /// <summary>Drops the instance (aborting its connection) and puts the endpoint and the socket tunings back.</summary>
+    public static void reset()
+    {
+        resetInstance();
+        _productionEndpoint = defaultEndpoint;
+        maxFrameBytes = ProtocolConstants.MaxFrameBytes;
+        keepAliveSeconds = 5;
+        keepAliveTimeoutSeconds = 10;
+        closeTimeoutSeconds = 1;
+        connectTimeoutSeconds = 10;
+    }
+
     internal static void resetInstance()
     {
         wsc? old;

@@ -5,6 +5,7 @@ using Lastcard.Game.Rules;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Audio;
 using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
@@ -30,6 +31,15 @@ public partial class GameController : Node, GameDelegate
 
     /// <summary>Raised when a table has attached its engine (tests and tools watch tables through it).</summary>
     public static event Action<GameController>? tableStarted;
+
+    static GameController() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        onlineGameFactory = null;
+        localGameFactory = defaultLocalGame;
+        tableStarted = null;
+    }
 
     /// <summary>Creates the table.</summary>
     public GameController() : base(nameof(GameController))

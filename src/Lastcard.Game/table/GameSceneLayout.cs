@@ -25,6 +25,15 @@ public static class GameSceneLayout
     /// <summary>Builds the dialog; null builds a plain one.</summary>
     public static Func<App, ModalPanelController>? dialogFactory;
 
+    static GameSceneLayout() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        exitButtonFactory = null;
+        suitChooserFactory = null;
+        dialogFactory = null;
+    }
+
     /// <summary>Offset from a seat's stack to its turn marker, towards the table's middle (marker space).</summary>
     public static readonly Vector3 MarkerOffset = new(0f, -2.6f, 0f);
 

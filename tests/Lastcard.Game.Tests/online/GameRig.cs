@@ -85,8 +85,6 @@ public sealed class GameRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        OnlineSceneHooks.reset();
-        OnlineAutoplay.enabled = false;
         await Rig.DisposeAsync();
     }
 }

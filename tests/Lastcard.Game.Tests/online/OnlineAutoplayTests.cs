@@ -9,9 +9,9 @@ public sealed class OnlineAutoplayTests
     [Fact]
     public async Task Autoplay_readies_up_plays_a_matching_card_draws_when_refused_and_wishes_its_strongest_suit()
     {
-        OnlineAutoplay.enabled = true;
         await using GameRig g = await GameRig.StartAsync();
-        // The game was made before autoplay was on in the rig; make a fresh one that sees the flag.
+        // The rig starts from the reset state, autoplay off; a fresh game sees the flag.
+        OnlineAutoplay.enabled = true;
         g.Game.Destroy();
         g.Rig.Host.Step();
         var game = g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
@@ -39,8 +39,8 @@ public sealed class OnlineAutoplayTests
     [Fact]
     public async Task A_turn_announced_before_its_pending_suit_choice_is_answered_with_the_suit_only()
     {
-        OnlineAutoplay.enabled = true;
         await using GameRig g = await GameRig.StartAsync();
+        OnlineAutoplay.enabled = true;
         g.Game.Destroy();
         g.Rig.Host.Step();
         g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
