@@ -156,7 +156,7 @@ internal sealed class PlayerSession : IPlayerChannel
                 MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
-                ctx.HeldSeats.Forfeit(DeviceId!);
+                ctx.HeldSeats.Forfeit(DeviceId);
                 Leave("left the game");
                 break;
             case ProtocolActions.ResumeGame:
@@ -268,7 +268,7 @@ internal sealed class PlayerSession : IPlayerChannel
             return;
         }
         // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
-        ctx.HeldSeats.Forfeit(DeviceId!);
+        ctx.HeldSeats.Forfeit(DeviceId);
         if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
         {
             RefuseSearch("the stake is not a positive whole number");
@@ -343,7 +343,7 @@ internal sealed class PlayerSession : IPlayerChannel
             }
             GameEnded(current);
         }
-        else if (ctx.HeldSeats.Take(DeviceId!) is var (room, heldSeat))
+        else if (ctx.HeldSeats.Take(DeviceId) is var (room, heldSeat))
         {
             // Bound before the room sends anything, so the client's answers to the resumed game find it here.
             if (JoinGame(room, heldSeat, out _))
