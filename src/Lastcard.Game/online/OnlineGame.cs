@@ -396,6 +396,11 @@ public sealed class OnlineGame : Node
         int seat = seatOf(turnPlayer);
         Log.Info("CHANGING TURN TO: " + turnPlayer + " MAPPING: " + seat);
         gameDelegate.changeTurn(seat, null);
+        // Our own server says how long the player has; a server without it shows no countdown.
+        if (gameDelegate is ITurnClockTable clock)
+        {
+            clock.showTurnClock(seat, m.requirePayload().TryGetProperty("turnSeconds", out JsonElement limit) ? ServerMessage.toInt(limit, "turnSeconds") : 0);
+        }
         string clientHash = gameDelegate.calculateStateHash(om.md5);
         Log.Info("SERVER HASH: " + serverHash + " CLIENT HASH: " + clientHash);
         OnlineSceneHooks.closeSuitChooser();
@@ -593,6 +598,7 @@ public sealed class OnlineGame : Node
         {
             OnlineSceneHooks.showLoadingIndicator();
         }
+        lob.showFill(m.requirePayload().TryGetProperty("fillSeconds", out JsonElement fill) ? ServerMessage.toInt(fill, "fillSeconds") : null);
         _autoplay?.lobbyShown(lob);
     }
 

@@ -151,6 +151,23 @@ public partial class GameController
         noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 110f, 0f);
     }
 
+    /// <summary>The countdown ring of a seat's avatar, or null.</summary>
+    public TurnClock? turnClockOf(int seat) =>
+        seat == 0 ? playerAvatar.FindInChildren<TurnClock>() : seat - 1 < avatars.Count && seat >= 1 ? holderOf(avatars[seat - 1]).FindInChildren<TurnClock>() : null;
+
+    /// <inheritdoc />
+    public void showTurnClock(int seat, float seconds)
+    {
+        for (int s = 0; s <= avatars.Count; s++)
+        {
+            turnClockOf(s)?.stop();
+        }
+        if (seconds > 0f)
+        {
+            turnClockOf(seat)?.start(seconds);
+        }
+    }
+
     /// <summary>The marks on an opponent's avatar, or null.</summary>
     public SeatMarks? marksOf(int opponent) =>
         opponent >= 0 && opponent < avatars.Count ? holderOf(avatars[opponent]).FindInChildren<SeatMarks>() : null;

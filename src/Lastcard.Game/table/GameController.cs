@@ -18,7 +18,7 @@ namespace Lastcard.Game.Table;
 /// opponents' avatars, the turn marker, the status pictures and the table's sounds. The scene sets the fields
 /// below before the table enters the tree; when it does, the table builds its stacks and attaches one engine.
 /// </summary>
-public partial class GameController : Node, GameDelegate
+public partial class GameController : Node, GameDelegate, ITurnClockTable
 {
     /// <summary>Makes the online engine for a table; set by the online part of the program. Null: no online game.</summary>
     public static Func<GameController, Node>? onlineGameFactory;
@@ -236,6 +236,7 @@ public partial class GameController : Node, GameDelegate
         keyboard = canvas.AddChild(new TableKeyboard(this));
         // Behind the table's other controls: an open suit chooser or dialog takes the keys first.
         keyboard.MoveToBack();
+        playerAvatar.AddChild(new TurnClock(playerAvatar.Size.X));
         playerAvatar.SetActive(false);
         playerNameTag.SetActive(false);
         // The marker points at nobody until the first turn (an online table waits in the lobby first).
@@ -367,6 +368,7 @@ public partial class GameController : Node, GameDelegate
         made.LocalScale = playerAvatar.LocalScale * 0.8f;
         AvatarController avatar = made.FindInChildren<AvatarController>() ?? throw new InvalidOperationException("The avatar template holds no avatar.");
         made.AddChild(new SeatMarks(made is UiElement holder ? holder.Size.X : TableTemplates.AvatarSide));
+        made.AddChild(new TurnClock(made is UiElement ring ? ring.Size.X : TableTemplates.AvatarSide));
         avatar.setAvatar(avatarCode);
         avatars.Add(avatar);
         return avatar;
