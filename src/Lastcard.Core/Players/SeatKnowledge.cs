@@ -56,6 +56,19 @@ public sealed class SeatKnowledge
         Catch(state);
     }
 
+    /// <summary>Makes <paramref name="target"/> the same record as this one.</summary>
+    public void CopyTo(SeatKnowledge target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.Seat = Seat;
+        target.SeatCount = SeatCount;
+        for (int s = 0; s < GameState.MaxSeats; s++)
+        {
+            target._held[s] = _held[s];
+            Array.Copy(_marks[s], target._marks[s], _held[s]);
+        }
+    }
+
     /// <summary>Cards <paramref name="seat"/> holds as far as this record knows.</summary>
     public int Held(int seat) => _held[seat];
 

@@ -18,8 +18,14 @@ public static class Tournament
     /// <summary>A game that runs past this many turns counts as won by nobody.</summary>
     public const int TurnLimit = Simulation.turnLimit;
 
-    /// <summary>The outcome: for each listed level, games played and won; and the decision times of the timed levels.</summary>
-    public sealed record Result(IReadOnlyList<(Difficulty Level, int Games, int Wins)> Levels, int Stalled, double DecisionP99Milliseconds);
+    /// <summary>
+    /// The outcome: for each listed level, games played and won; how often a player of each level sat at each
+    /// seat (by level, in the order of <see cref="Levels"/>); stalled games; the decision times of the timed levels.
+    /// </summary>
+    public sealed record Result(IReadOnlyList<(Difficulty Level, int Games, int Wins)> Levels, int[][] SeatCounts, int Stalled, double DecisionP99Milliseconds);
+
+    /// <summary>The seat at which the level listed <paramref name="listed"/>-th sits in game <paramref name="game"/>.</summary>
+    public static int SeatOf(int listed, int game) => (listed + game) % Seats;
 
     /// <summary>Reads a seat list such as "hard,normal,normal,normal": exactly four level names.</summary>
     public static bool TryParseSeats(string text, out Difficulty[] seats)
@@ -88,13 +94,23 @@ public static class Tournament
             winners[g] = PlayGame(g, gameSeeds[g], seats, clock, hard, allNormal, times[g]);
         });
         var levels = new List<(Difficulty, int, int)>();
+        var seatCounts = new List<int[]>();
         foreach (Difficulty level in seats.Distinct())
         {
             int wins = winners.Count(w => w >= 0 && seats[w] == level);
             levels.Add((level, games, wins));
+            var bySeat = new int[Seats];
+            for (int g = 0; g < games; g++)
+            {
+                for (int k = 0; k < Seats; k++)
+                {
+                    bySeat[SeatOf(k, g)] += seats[k] == level ? 1 : 0;
+                }
+            }
+            seatCounts.Add(bySeat);
         }
         long[] all = times.SelectMany(t => t).ToArray();
-        return new Result(levels, winners.Count(w => w == -2), P99Milliseconds(all, clock));
+        return new Result(levels, seatCounts.ToArray(), winners.Count(w => w == -2), P99Milliseconds(all, clock));
     }
 
     /// <summary>Wilson's 95% score interval for <paramref name="wins"/> of <paramref name="games"/>.</summary>
@@ -118,12 +134,14 @@ public static class Tournament
         var random = new Random(gameSeed);
         byte[] faces = GameRules.DeckFaces(Shuffles.Permutation(GameRules.DeckSize, random));
         GameState state = GameState.Deal(faces, Seats, GameEnd.FirstOut, random);
-        // Seat s holds the level listed at (s - g) mod 4: game g moves each level g seats on.
         var listed = new int[Seats];
+        for (int k = 0; k < Seats; k++)
+        {
+            listed[SeatOf(k, g)] = k;
+        }
         var players = new IComputerPlayer[Seats];
         for (int s = 0; s < Seats; s++)
         {
-            listed[s] = ((s - g) % Seats + Seats) % Seats;
             players[s] = ComputerPlayers.Create(seats[listed[s]], random.Next(), hard);
             players[s].NewGame(state, s);
         }
