@@ -177,6 +177,23 @@ public sealed class LauncherTests : IDisposable
         Assert.DoesNotContain("[debug]", err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false, "--local", "--seconds", "2", "--log-level", "info")]
+    [InlineData(false, "--local", "--autoplay", "--seconds", "2", "--log-level", "info")]
+    [InlineData(true, "--seconds", "2", "--log-level", "info")]
+    public void The_built_in_server_starts_only_once_a_menu_looks_for_it_never_for_a_local_game(bool starts, params string[] args)
+    {
+        if (!Lastcard.Platform.Raylib.DisplayCheck.HasDisplay())
+        {
+            // A windowed run; the suite runs it under xvfb.
+            return;
+        }
+        (int code, string err) = RunBuilt(args);
+        Assert.True(code == 0, err);
+        Assert.Equal(starts, err.Contains("Built-in game server listening on port", StringComparison.Ordinal));
+        Assert.DoesNotContain("[error]", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Quitting_closes_the_connection_with_a_handshake_before_the_built_in_server_stops()
     {

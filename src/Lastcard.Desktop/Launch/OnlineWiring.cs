@@ -53,7 +53,7 @@ public static class OnlineWiring
         Summary = new OnlineRunSummary();
     }
 
-    /// <summary>The built-in server of this process, if one was begun.</summary>
+    /// <summary>The built-in server of this process, once online play has begun it (null before and without one).</summary>
     public static EmbeddedServer? Embedded { get; private set; }
 
     /// <summary>The summary of the current run's online games.</summary>
@@ -106,16 +106,30 @@ public static class OnlineWiring
         OnlineAutoplay.enabled = options.Autoplay;
         OnlineAutoplay.readyAt = ReadyAt(getEnv);
 
-        EmbeddedServer? embedded = dataDir != null ? EmbeddedServer.Begin(dataDir, Globals.apiKey) : null;
-        Embedded = embedded;
-        if (embedded != null)
+        // The built-in server (tens of megabytes) starts only when online play is first needed: when a menu that
+        // stays open looks for the server. A --local run's first menu gives way to the table at once, so a local
+        // game alone never starts it.
+        Embedded = null;
+        Lazy<EmbeddedServer>? builtIn = null;
+        if (dataDir != null)
         {
+            string key = Globals.apiKey;
+            builtIn = new Lazy<EmbeddedServer>(() => Embedded = EmbeddedServer.Begin(dataDir, key));
             // Until the built-in server's address is known (and if none can start) the client stays offline; the
             // default address could belong to someone else's server.
             OnlineManager.offline = true;
         }
+        bool passingMenu = options.Local;
         // A test or another part of the program may have installed its own hook; it stays.
-        MainMenuController.connectAndLogin ??= () => ConnectWhenServerReady(app, embedded);
+        MainMenuController.connectAndLogin ??= () =>
+        {
+            if (passingMenu)
+            {
+                passingMenu = false;
+                return;
+            }
+            ConnectWhenServerReady(app, builtIn?.Value);
+        };
 
         if (options.Headless && options.Online)
         {

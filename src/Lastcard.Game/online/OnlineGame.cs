@@ -193,7 +193,7 @@ public sealed class OnlineGame : Node
     /// <summary>The connection dropped on this screen: a game under way is rejoined; otherwise the usual notice shows.</summary>
     private bool takeOverDrop()
     {
-        if (!IsAlive || _ended || playerIndex < 0 || _rejoin == null)
+        if (!IsAlive || _ended || playerIndex < 0 || _rejoin == null || _rejoin.gaveUp)
         {
             return false;
         }
