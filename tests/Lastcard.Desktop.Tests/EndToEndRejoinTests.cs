@@ -35,8 +35,8 @@ public sealed class EndToEndRejoinTests
         var watch = Stopwatch.StartNew();
         while (cuts < 2 && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            // Cut once the game is under way and the client is connected again after the last cut.
-            if (server.Server.RunningGames == 1 && proxy.Accepted == cuts + 1 && await StillRunningAfter(server, TimeSpan.FromSeconds(1)))
+            // Cut once the game is under way and the client has rejoined after the last cut.
+            if (server.Server.RunningGames == 1 && Rejoins(cut) == cuts && await StillRunningAfter(server, TimeSpan.FromSeconds(1)))
             {
                 if (proxy.Cut() > 0)
                 {
@@ -51,14 +51,14 @@ public sealed class EndToEndRejoinTests
 
         Assert.True(ended.All(e => e), "did not end in time: " + direct.Describe() + cut.Describe());
         Assert.Equal(2, cuts);
-        Assert.Equal(3, proxy.Accepted);
+        Assert.True(proxy.Accepted >= 3, $"{proxy.Accepted} connections");
         foreach (EndToEndClient c in new[] { direct, cut })
         {
             _output.WriteLine($"{c.Profile}: exit {c.ExitCode}, {c.Output.Trim()}");
             Assert.True(c.ExitCode == 0, $"exit code {c.ExitCode}: " + c.Describe());
             Assert.True(c.Summary is { Games: 1, HashChecks: > 0, Mismatches: 0 }, "summary: " + c.Describe());
         }
-        Assert.Contains("REJOINED THE GAME", cut.Errors);
+        Assert.Equal(2, Rejoins(cut));
         Assert.Equal(1, direct.Summary!.Value.Won + cut.Summary!.Value.Won);
 
         LedgerAudit audit = server.Store.Audit();
@@ -99,6 +99,8 @@ public sealed class EndToEndRejoinTests
         Assert.True(proxy.Accepted > 2, "no reconnection attempts: " + client.Describe());
         Assert.Contains("REJOIN GIVEN UP", client.Errors);
     }
+
+    private static int Rejoins(EndToEndClient client) => System.Text.RegularExpressions.Regex.Matches(client.Errors, "REJOINED THE GAME").Count;
 
     private static async Task<bool> StillRunningAfter(EndToEndServer server, TimeSpan wait)
     {

@@ -80,7 +80,7 @@ public sealed class KeyboardTests
         ChooseCreditController stake = rig.App.Tree.CurrentScene!.FindInChildren<ChooseCreditController>()!;
         Assert.True(stake.IsShown);
         Assert.False(keys.LastInputWasKeyboard);
-        Assert.Equal("LocalGameButton", keys.Focused?.Name); // a click does not move the focus
+        Assert.Same(online, keys.Focused); // the keys carry on from the control clicked
 
         rig.Host.PressKey(Key.Tab); // the open panel takes the keys: the focus moves into it
         Assert.True(FocusNavigation.IsInside(keys.Focused!, stake));

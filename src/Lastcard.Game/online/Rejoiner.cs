@@ -49,6 +49,9 @@ public sealed class Rejoiner : Node
     /// <summary>True from a drop until the seat is back or given up.</summary>
     public bool active { get; private set; }
 
+    /// <summary>True once the rejoin was given up; the game screen is then on its way home.</summary>
+    public bool gaveUp { get; private set; }
+
     /// <summary>Connection attempts made since the drop.</summary>
     public int attempts => _attempts;
 
@@ -102,6 +105,7 @@ public sealed class Rejoiner : Node
             return;
         }
         Log.Info("REJOIN GIVEN UP: " + why);
+        gaveUp = true;
         stop();
         _om.showDisconnectedDialog();
     }
