@@ -100,9 +100,9 @@ public static class OnlineWiring
             : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
         Log.Info(local && dataDir != null ? "Game server: the built-in one" : "Game server: " + endpoint);
 
-        GameController.onlineGameFactory = table => new OnlineGame(table);
+        OnlineSceneHooks hooks = SceneHooks();
+        GameController.onlineGameFactory = table => new OnlineGame(table, hooks);
         TableAvatarViews.Install();
-        WireSceneHooks();
         OnlineAutoplay.enabled = options.Autoplay;
         OnlineAutoplay.readyAt = ReadyAt(getEnv);
 
@@ -239,9 +239,10 @@ public static class OnlineWiring
         manager.connectAndLogin();
     }
 
-    private static void WireSceneHooks()
+    // The table's own controls, as the online game drives them.
+    private static OnlineSceneHooks SceneHooks() => new()
     {
-        OnlineSceneHooks.openSuitChooser = receiver =>
+        openSuitChooser = receiver =>
         {
             ChooseColorController? chooser = ChooseColorController.Instance();
             if (chooser == null || !chooser.IsAlive)
@@ -250,32 +251,32 @@ public static class OnlineWiring
                 return;
             }
             chooser.fadeIn(receiver, true);
-        };
-        OnlineSceneHooks.closeSuitChooser = () =>
+        },
+        closeSuitChooser = () =>
         {
             ChooseColorController? chooser = ChooseColorController.Instance();
             if (chooser != null && chooser.IsAlive && chooser.ActiveSelf && !chooser.IsFadingOut)
             {
                 chooser.fadeOut(true);
             }
-        };
-        OnlineSceneHooks.showLoadingIndicator = () =>
+        },
+        showLoadingIndicator = () =>
         {
             LoadingIndicatorController? indicator = LoadingIndicatorController.Instance();
             if (indicator != null && indicator.IsAlive)
             {
                 indicator.fadeIn();
             }
-        };
-        OnlineSceneHooks.hideLoadingIndicator = () =>
+        },
+        hideLoadingIndicator = () =>
         {
             LoadingIndicatorController? indicator = LoadingIndicatorController.Instance();
             if (indicator != null && indicator.IsAlive)
             {
                 indicator.fadeOut();
             }
-        };
-        OnlineSceneHooks.setExitConfirmAction = action =>
+        },
+        setExitConfirmAction = action =>
         {
             ExitButtonController? exit = ExitButtonController.i;
             if (exit == null || exit.IsDestroyed)
@@ -284,8 +285,8 @@ public static class OnlineWiring
                 return;
             }
             exit.exitConfirmAction = action;
-        };
-    }
+        },
+    };
 
     private static void WireUnattendedRun(App app, LaunchOptions options, TextWriter output)
     {

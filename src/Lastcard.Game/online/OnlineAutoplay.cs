@@ -102,7 +102,7 @@ public sealed class OnlineAutoplay
             }
             string suit = ComputerPolicy.ChooseSuit(held.Where(n => CardFaces.TryNumberOf(n, out _)));
             choose(suit);
-            OnlineSceneHooks.closeSuitChooser();
+            _game.sceneHooks.closeSuitChooser();
         });
     }
 

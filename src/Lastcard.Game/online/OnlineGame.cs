@@ -53,16 +53,23 @@ public sealed class OnlineGame : Node
     /// </summary>
     public static bool resumeRequested;
 
-    /// <summary>Creates the engine for a table; the server connection must be running.</summary>
-    public OnlineGame(GameDelegate gameDelegate) : base(nameof(OnlineGame))
+    /// <summary>
+    /// Creates the engine for a table; the server connection must be running. <paramref name="sceneHooks"/> are the
+    /// screen's controls the game drives (by default they only log).
+    /// </summary>
+    public OnlineGame(GameDelegate gameDelegate, OnlineSceneHooks? sceneHooks = null) : base(nameof(OnlineGame))
     {
         this.gameDelegate = gameDelegate ?? throw new ArgumentNullException(nameof(gameDelegate));
+        this.sceneHooks = sceneHooks ?? new OnlineSceneHooks();
         om = OnlineManager.i ?? throw new InvalidOperationException("The server connection is not running.");
         if (OnlineAutoplay.enabled)
         {
             _autoplay = new OnlineAutoplay(this);
         }
     }
+
+    /// <summary>The screen's controls this game drives.</summary>
+    public OnlineSceneHooks sceneHooks { get; }
 
     /// <summary>Raised when an end dialog of an online game has been confirmed (the app may quit then).</summary>
     public static event Action<OnlineGameResult>? onlineGameEnded;
@@ -140,7 +147,7 @@ public sealed class OnlineGame : Node
         _setUp = true;
         gameDelegate.putCard += putCard;
         gameDelegate.takeCard += takeCard;
-        OnlineSceneHooks.setExitConfirmAction(() =>
+        sceneHooks.setExitConfirmAction(() =>
         {
             _ended = true;
             RejoinOffer.forget(App.Store);
@@ -302,7 +309,7 @@ public sealed class OnlineGame : Node
     {
         _creditsBefore = PersistanceManager.credits;
         lobby?.fadeOut(false);
-        OnlineSceneHooks.showLoadingIndicator();
+        sceneHooks.showLoadingIndicator();
         playerIndex = m.getInt("playerIndex");
         Log.Info("MY PLAYER INDEX: " + playerIndex);
         int count = m.getInt("playerCount");
@@ -403,8 +410,8 @@ public sealed class OnlineGame : Node
         }
         string clientHash = gameDelegate.calculateStateHash(om.md5);
         Log.Info("SERVER HASH: " + serverHash + " CLIENT HASH: " + clientHash);
-        OnlineSceneHooks.closeSuitChooser();
-        OnlineSceneHooks.hideLoadingIndicator();
+        sceneHooks.closeSuitChooser();
+        sceneHooks.hideLoadingIndicator();
         rememberSeat();
         OnlineGameStats.hashChecks++;
         if (!string.Equals(serverHash, clientHash, StringComparison.Ordinal))
@@ -476,7 +483,7 @@ public sealed class OnlineGame : Node
             Log.Info("PREFERRED COLOR: " + color);
             send(new ServerMessage(ProtocolActions.SetColor, "color", color));
         };
-        OnlineSceneHooks.openSuitChooser(choose);
+        sceneHooks.openSuitChooser(choose);
         _autoplay?.chooseSuit(choose);
     }
 
@@ -596,7 +603,7 @@ public sealed class OnlineGame : Node
         }
         if (ready >= 2 && ready >= count)
         {
-            OnlineSceneHooks.showLoadingIndicator();
+            sceneHooks.showLoadingIndicator();
         }
         lob.showFill(m.requirePayload().TryGetProperty("fillSeconds", out JsonElement fill) ? ServerMessage.toInt(fill, "fillSeconds") : null);
         _autoplay?.lobbyShown(lob);

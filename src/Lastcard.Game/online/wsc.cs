@@ -36,6 +36,7 @@ public sealed class wsc
     private bool _connecting;
     private volatile Action? _onConnectedCallback;
     private volatile Uri _endpoint;
+    private volatile bool _dropped;
 
     private wsc(Uri endpoint)
     {
@@ -255,7 +256,11 @@ public sealed class wsc
             old = instance;
             instance = null;
         }
-        old?._current?.Abort();
+        if (old != null)
+        {
+            old._dropped = true;
+            old._current?.Abort();
+        }
     }
 
     private async Task ConnectAsync()
@@ -275,7 +280,22 @@ public sealed class wsc
             {
                 _connecting = false;
             }
-            Log.Warn($"Connecting to the server failed: {ex.Message}");
+            // A dropped instance's attempt is nobody's business any more (and would land in the next test's log).
+            if (!_dropped)
+            {
+                Log.Warn($"Connecting to the server failed: {ex.Message}");
+            }
+            return;
+        }
+        if (_dropped)
+        {
+            // Dropped while connecting: nobody would ever read or close this connection.
+            socket.Abort();
+            socket.Dispose();
+            lock (_gate)
+            {
+                _connecting = false;
+            }
             return;
         }
         var connection = new Connection(this, socket);

@@ -16,31 +16,14 @@ namespace Lastcard.Game.Table;
 /// </summary>
 public static class GameSceneLayout
 {
-    /// <summary>Builds the exit button on the interface layer; null leaves the slot empty.</summary>
-    public static Func<App, UiElement>? exitButtonFactory;
-
-    /// <summary>Builds the suit chooser on the interface layer; null builds the standard one.</summary>
-    public static Func<App, UiElement>? suitChooserFactory;
-
-    /// <summary>Builds the dialog; null builds a plain one.</summary>
-    public static Func<App, ModalPanelController>? dialogFactory;
-
-    static GameSceneLayout() => ProcessStatics.Register(resetStatics);
-
-    private static void resetStatics()
-    {
-        exitButtonFactory = null;
-        suitChooserFactory = null;
-        dialogFactory = null;
-    }
-
     /// <summary>Offset from a seat's stack to its turn marker, towards the table's middle (marker space).</summary>
     public static readonly Vector3 MarkerOffset = new(0f, -2.6f, 0f);
 
-    /// <summary>Builds the scene's root.</summary>
-    public static Node Build(App app)
+    /// <summary>Builds the scene's root, with the shell's controls that <paramref name="parts"/> makes (none by default).</summary>
+    public static Node Build(App app, GameSceneParts? parts = null)
     {
         ArgumentNullException.ThrowIfNull(app);
+        parts ??= new GameSceneParts();
         // The table's animations and the computer players' pauses run on the table's clock (speed, pause);
         // the dialogs, the chooser, the exit button and the light's drift keep the app's pace.
         var root = new Node("GameScene") { TweenClock = TableSpeed.newClock() };
@@ -69,9 +52,9 @@ public static class GameSceneLayout
         var nameTag = canvas.AddChild(new Label("PlayerNameTag") { Anchor = Vector2.Zero, Pivot = new Vector2(0f, 0.5f), Size = new Vector2(320f, 40f), FontSize = 28f, Bold = true, Align = TextAlign.Left, Shadow = true });
         nameTag.LocalPosition = new Vector3(150f, 85f, 0f);
 
-        canvas.AddChild(exitButtonFactory?.Invoke(app) ?? new UiElement("ExitButtonSlot") { Anchor = Vector2.One, Pivot = Vector2.One, Size = new Vector2(80f, 80f) }).TweenClock = TweenClock.RealTime;
-        canvas.AddChild(suitChooserFactory?.Invoke(app) ?? ChooseColorController.create()).TweenClock = TweenClock.RealTime;
-        canvas.AddChild(dialogFactory?.Invoke(app) ?? PlainDialog()).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(parts.exitButton?.Invoke(app) ?? new UiElement("ExitButtonSlot") { Anchor = Vector2.One, Pivot = Vector2.One, Size = new Vector2(80f, 80f) }).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(parts.suitChooser?.Invoke(app) ?? ChooseColorController.create()).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(parts.dialog?.Invoke(app) ?? PlainDialog()).TweenClock = TweenClock.RealTime;
 
         var table = new GameController
         {
@@ -115,4 +98,17 @@ public static class GameSceneLayout
         dialog.AddChild(no);
         return dialog;
     }
+}
+
+/// <summary>The controls of the game screen that the shell provides; a part left null gets the table's own default.</summary>
+public sealed record GameSceneParts
+{
+    /// <summary>Builds the exit button on the interface layer; null leaves the slot empty.</summary>
+    public Func<App, UiElement>? exitButton { get; init; }
+
+    /// <summary>Builds the suit chooser on the interface layer; null builds the standard one.</summary>
+    public Func<App, UiElement>? suitChooser { get; init; }
+
+    /// <summary>Builds the dialog; null builds a plain one.</summary>
+    public Func<App, ModalPanelController>? dialog { get; init; }
 }

@@ -14,7 +14,7 @@ public sealed class OnlineAutoplayTests
         OnlineAutoplay.enabled = true;
         g.Game.Destroy();
         g.Rig.Host.Step();
-        var game = g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
+        var game = g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table, g.SceneHooks));
         g.Rig.WaitFor(ProtocolActions.SearchGame, after: 1);
 
         g.Deliver("lobbyState", "{\"players\":[{\"name\":\"Me\",\"id\":1,\"avatar\":\"M\",\"isReady\":false}]}");
@@ -43,7 +43,7 @@ public sealed class OnlineAutoplayTests
         OnlineAutoplay.enabled = true;
         g.Game.Destroy();
         g.Rig.Host.Step();
-        g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
+        g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table, g.SceneHooks));
         g.Rig.WaitFor(ProtocolActions.SearchGame, after: 1);
 
         // A rejoined seat that was choosing a suit: its turn, then the prompt again, before the autoplayer moves.
