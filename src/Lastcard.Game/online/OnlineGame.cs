@@ -548,6 +548,10 @@ public sealed class OnlineGame : Node
     // The server settles the game before it says who won; the new balance then completes the dialog's text.
     private void askBalance(ModalPanelController dialog, string text, bool won)
     {
+        if (!Globals.isLoggedIn)
+        {
+            return;
+        }
         string before = _creditsBefore;
         om.dispatchAction(ProtocolActions.UserDataResponse, m =>
         {
