@@ -529,6 +529,8 @@ public sealed class OnlineGame : Node
         _ended = true;
         RejoinOffer.forget(App.Store);
         ModalPanelController dialog = requireDialog();
+        // Nobody's time runs any more.
+        (gameDelegate as ITurnClockTable)?.showTurnClock(0, 0f);
         string? winner = won ? null : (gameDelegate as GameController)?.winnerName;
         string text = EndTexts.join(EndTexts.online(won, winner, Globals.currentCredit), lookupText);
         dialog.fadeIn(App.Localization.Get(headingKey), text, () =>
