@@ -106,6 +106,17 @@ public sealed class CommandLineParserTests
         Assert.Equal(speed, CommandLineParser.Parse(new[] { "--local", "--speed", name }).Options!.Speed);
     }
 
+    [Theory]
+    [InlineData(new[] { "--local" }, null)]
+    [InlineData(new[] { "--local", "--speed", "fast" }, Lastcard.Game.Table.AnimationSpeed.Fast)]
+    [InlineData(new[] { "--headless", "--local", "--autoplay", "--games", "2" }, Lastcard.Game.Table.AnimationSpeed.Normal)]
+    [InlineData(new[] { "--headless", "--autoplay", "--games", "2", "--speed", "instant" }, Lastcard.Game.Table.AnimationSpeed.Instant)]
+    [InlineData(new[] { "--simulate", "3" }, Lastcard.Game.Table.AnimationSpeed.Normal)]
+    public void Runs_without_a_window_keep_the_tables_own_timings_unless_a_speed_is_given(string[] args, Lastcard.Game.Table.AnimationSpeed? speed)
+    {
+        Assert.Equal(speed, Lastcard.Desktop.Launch.Launcher.RunSpeed(CommandLineParser.Parse(args).Options!));
+    }
+
     [Fact]
     public void Help_needs_nothing_else()
     {

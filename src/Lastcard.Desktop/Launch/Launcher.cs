@@ -15,6 +15,16 @@ public static class Launcher
     /// <summary>Exit code of a bad command line.</summary>
     public const int UsageExitCode = 2;
 
+    /// <summary>
+    /// The table's speed for this run: the command line's, else for a run without a window the table's own
+    /// timings (simulated and headless runs are unaffected by the profile), else null (the profile's setting).
+    /// </summary>
+    public static Lastcard.Game.Table.AnimationSpeed? RunSpeed(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Speed ?? (options.Headless || options.Simulate != null ? Lastcard.Game.Table.AnimationSpeed.Normal : null);
+    }
+
     /// <summary>Exit code of a failed run.</summary>
     public const int FailureExitCode = 1;
 
@@ -78,8 +88,7 @@ public static class Launcher
             // The rule engine against a recording table: no window, no profile, no scenes.
             return Simulation.Run(games, options.Seed, output);
         }
-        // Runs without a window keep the table's own timings unless the command line asks for a speed.
-        Lastcard.Game.Table.TableSpeed.runSpeed = options.Speed ?? (options.Headless ? Lastcard.Game.Table.AnimationSpeed.Normal : null);
+        Lastcard.Game.Table.TableSpeed.runSpeed = RunSpeed(options);
         AppSettings settings = AppSettings.Load(getEnv, AppSettings.DefaultPath(getEnv));
         if (!options.Headless)
         {

@@ -31,6 +31,7 @@ public static class GameServerHost
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
+        EnsureThreadsForStorage();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -107,5 +108,18 @@ public static class GameServerHost
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    // A message handler waits for the database (a first login waits for its account's commit), holding its pool
+    // thread meanwhile. The pool adds threads only slowly beyond one per core, so a burst of logins would queue
+    // behind a few blocked threads; enough threads from the start let the waits overlap and share commits.
+    private static void EnsureThreadsForStorage()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        int wanted = Math.Max(128, Environment.ProcessorCount * 8);
+        if (workers < wanted)
+        {
+            ThreadPool.SetMinThreads(wanted, Math.Max(io, wanted));
+        }
     }
 }

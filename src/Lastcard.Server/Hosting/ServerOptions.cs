@@ -131,6 +131,20 @@ public sealed record ServerOptions
     /// <summary>Extra logging set-up (for example the desktop app's own provider); runs after the defaults.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
+    // The text a record prints lists every property; the key is shown only as set or not, wherever the text ends up.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        bool first = true;
+        foreach (System.Reflection.PropertyInfo p in typeof(ServerOptions).GetProperties())
+        {
+            object? value = p.GetValue(this);
+            builder.Append(first ? string.Empty : ", ").Append(p.Name).Append(" = ")
+                .Append(p.Name == nameof(ApiKey) ? (string.IsNullOrEmpty(ApiKey) ? "(none)" : "(set)") : value);
+            first = false;
+        }
+        return true;
+    }
+
     /// <summary>Throws when a setting cannot work; the message names the setting and never holds the key.</summary>
     public void Validate()
     {
