@@ -27,9 +27,8 @@ public class TableUpdateBenchmark
     {
         Log.Sink = new NullSink();
         ProcessState.reset();
-        GameController.localGameFactory = null;
         _app = new App(new AppServices { Seed = 1, UnixTimeAtStart = 0 });
-        _app.Scenes.Register("GameScene", () => GameSceneLayout.Build(_app));
+        _app.Scenes.Register("GameScene", () => GameSceneLayout.Build(_app, new GameSceneParts { localGame = null }));
         _app.Scenes.Load("GameScene");
         _app.Frame(Frame);
         _table = _app.Tree.CurrentScene!.FindInChildren<GameController>()!;

@@ -205,7 +205,14 @@ public sealed class KeyboardTests
         Assert.False(dialog.ActiveSelf);
         Assert.Equal("GameScene", rig.App.Scenes.CurrentName);
         rig.Host.PressKey(Key.Escape);
-        rig.Host.PressKey(Key.Enter); // yes, focused when the question opened
+        Assert.Same(dialog.noButton, rig.App.Keys.Focused); // the question opens on the harmless answer
+        rig.Host.PressKey(Key.Enter);
+        rig.Host.RunFor(0.5);
+        Assert.Equal("GameScene", rig.App.Scenes.CurrentName);
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.PressKey(Key.Left);
+        Assert.Same(dialog.yesButton, rig.App.Keys.Focused);
+        rig.Host.PressKey(Key.Enter);
         rig.Host.RunFor(0.5);
         Assert.Equal("MainMenuScene", rig.App.Scenes.CurrentName);
     }

@@ -7,6 +7,7 @@ using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
+using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
 
 namespace Lastcard.Desktop.Launch;
@@ -62,8 +63,11 @@ public static class OnlineWiring
     /// <summary>True when this process is the game's own executable (not a test host that loads it).</summary>
     public static bool IsGameProcess => Assembly.GetEntryAssembly() == typeof(OnlineWiring).Assembly;
 
-    /// <summary>Wires the online client into <paramref name="app"/>; runs before the first scene is built.</summary>
-    public static void Wire(App app, LaunchOptions options, AppSettings settings, Func<string, string?> getEnv, TextWriter output)
+    /// <summary>
+    /// Wires the online client into <paramref name="app"/>; runs before the first scene is built. Returns the engine
+    /// the online table runs.
+    /// </summary>
+    public static Func<GameController, Node> Wire(App app, LaunchOptions options, AppSettings settings, Func<string, string?> getEnv, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
@@ -101,7 +105,6 @@ public static class OnlineWiring
         Log.Info(local && dataDir != null ? "Game server: the built-in one" : "Game server: " + endpoint);
 
         OnlineSceneHooks hooks = SceneHooks();
-        GameController.onlineGameFactory = table => new OnlineGame(table, hooks);
         TableAvatarViews.Install();
         OnlineAutoplay.enabled = options.Autoplay;
         OnlineAutoplay.readyAt = ReadyAt(getEnv);
@@ -139,6 +142,7 @@ public static class OnlineWiring
         {
             WireUnattendedRun(app, options, output);
         }
+        return table => new OnlineGame(table, hooks);
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ namespace Lastcard.Desktop.Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
-    /// <summary>Builds the "GameScene" for <paramref name="app"/>.</summary>
-    public static Node Build(App app)
+    /// <summary>Builds the "GameScene" for <paramref name="app"/>; an online table runs <paramref name="onlineGame"/>.</summary>
+    public static Node Build(App app, Func<GameController, Node>? onlineGame)
     {
         ArgumentNullException.ThrowIfNull(app);
         // The layout puts the exit button on its interface layer ahead of the table and its engine, so the
@@ -22,6 +22,7 @@ public static class GameSceneBuilder
         {
             exitButton = _ => ExitButtonController.Build(),
             dialog = _ => ModalPanelController.Build(),
+            onlineGame = onlineGame,
         });
         Canvas canvas = root.FindInChildren<Canvas>()
             ?? throw new InvalidOperationException("The table's layout has no interface layer.");

@@ -124,6 +124,8 @@ public class ModalPanelController : FadingPanel
             noButton.Clicked += () => answer(showing, noCallback);
         }
         layOutButtons(noCallback != null);
+        // Keys start on the harmless answer: a question on "No", a message on its one button.
+        DefaultFocus = noCallback != null ? noButton : yesButton;
         fadeIn(withAnimation);
     }
 

@@ -20,11 +20,11 @@ namespace Lastcard.Game.Table;
 /// </summary>
 public partial class GameController : Node, GameDelegate, ITurnClockTable
 {
-    /// <summary>Makes the online engine for a table; set by the online part of the program. Null: no online game.</summary>
-    public static Func<GameController, Node>? onlineGameFactory;
+    /// <summary>Makes this table's online engine; the scene's builder hands it over. Null: no online game.</summary>
+    public Func<GameController, Node>? onlineGameFactory;
 
-    /// <summary>Makes the local engine for a table: the local game against computer opponents. Null: no engine.</summary>
-    public static Func<GameController, Node>? localGameFactory = defaultLocalGame;
+    /// <summary>Makes this table's local engine: the local game against computer opponents. Null: no engine.</summary>
+    public Func<GameController, Node>? localGameFactory = defaultLocalGame;
 
     /// <summary>The local game against computer opponents, handed this table.</summary>
     public static Node defaultLocalGame(GameController table) => new AIGame { gameDelegate = table };
@@ -34,12 +34,7 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
 
     static GameController() => ProcessStatics.Register(resetStatics);
 
-    private static void resetStatics()
-    {
-        onlineGameFactory = null;
-        localGameFactory = defaultLocalGame;
-        tableStarted = null;
-    }
+    private static void resetStatics() => tableStarted = null;
 
     /// <summary>Creates the table.</summary>
     public GameController() : base(nameof(GameController))

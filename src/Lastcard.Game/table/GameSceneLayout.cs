@@ -58,6 +58,8 @@ public static class GameSceneLayout
 
         var table = new GameController
         {
+            localGameFactory = parts.localGame,
+            onlineGameFactory = parts.onlineGame,
             cardTemplate = TableTemplates.Card(),
             cardStackTemplate = TableTemplates.Stack(),
             playerAvatarTemplate = TableTemplates.Avatar(),
@@ -100,9 +102,18 @@ public static class GameSceneLayout
     }
 }
 
-/// <summary>The controls of the game screen that the shell provides; a part left null gets the table's own default.</summary>
+/// <summary>
+/// What the shell puts into the game screen: its controls (a control left null gets the table's own default) and the
+/// engines the table may run.
+/// </summary>
 public sealed record GameSceneParts
 {
+    /// <summary>Makes the local engine; by default the local game against computer opponents, null for none.</summary>
+    public Func<GameController, Node>? localGame { get; init; } = GameController.defaultLocalGame;
+
+    /// <summary>Makes the online engine; null (the default) for none.</summary>
+    public Func<GameController, Node>? onlineGame { get; init; }
+
     /// <summary>Builds the exit button on the interface layer; null leaves the slot empty.</summary>
     public Func<App, UiElement>? exitButton { get; init; }
 

@@ -48,13 +48,13 @@ internal sealed class HeldSeats
         lock (gate)
         {
             byDevice.TryGetValue(deviceId, out older);
+            older?.Timer?.Dispose();
             byDevice[deviceId] = entry;
             entry.Timer = new Timer(_ => Expire(deviceId, entry), null, grace, Timeout.InfiniteTimeSpan);
         }
-        if (older != null)
+        if (older != null && !(ReferenceEquals(older.Room, room) && older.Seat == seat))
         {
             // A device holds one seat at a time; an older one (another game) is given up.
-            older.Timer?.Dispose();
             older.Room.Leave(older.Seat, "disconnected");
         }
         log.LogInformation("Seat {Seat} of {Game} ({Device}) is held for {Grace} s", seat, room.Id, Net.LogText.ShortId(deviceId), grace.TotalSeconds);

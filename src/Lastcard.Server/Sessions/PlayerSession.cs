@@ -112,6 +112,16 @@ internal sealed class PlayerSession : IPlayerChannel
         }
     }
 
+    private (GameRoom? Room, int Seat) TakeGame()
+    {
+        lock (gate)
+        {
+            var taken = (game, seat);
+            game = null;
+            return taken;
+        }
+    }
+
     public bool InGame => CurrentGame().Room is not null;
 
     /// <summary>Handles one verified message.</summary>
@@ -369,10 +379,11 @@ internal sealed class PlayerSession : IPlayerChannel
     private void HoldOrLeave(string reason)
     {
         ctx.Matchmaker.Leave(this);
-        var (room, s) = CurrentGame();
+        // Taken in one step: a newer login and this connection's own close may both end the session at once,
+        // and only one of them may hold (or leave) the seat.
+        var (room, s) = TakeGame();
         if (room != null)
         {
-            GameEnded(room);
             if (DeviceId == null || !ctx.HeldSeats.Hold(DeviceId, room, s))
             {
                 room.Leave(s, reason);

@@ -17,12 +17,10 @@ internal sealed class TableFixture
         ProcessState.reset();
         PersistanceManager.dynamicLighting = dynamicLighting;
         PersistanceManager.animationSpeed = speed;
-        GameController.localGameFactory = engine;
-        GameController.onlineGameFactory = null;
         Audio = new NullAudioBackend { Record = true };
         App = new App(new AppServices { Seed = seed, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000, Resources = ShippedTexts.WithEnglish() });
         Host = new HeadlessHost(App);
-        var parts = new GameSceneParts { exitButton = exitButton ? _ => ExitButtonController.Build() : null };
+        var parts = new GameSceneParts { localGame = engine, exitButton = exitButton ? _ => ExitButtonController.Build() : null };
         App.Scenes.Register("GameScene", () => GameSceneLayout.Build(App, parts));
         App.Scenes.Register("MainMenuScene", () => new Node("Menu"));
         Screens = App.Tree.Persistent.AddChild(new ScreenManager());
