@@ -155,11 +155,11 @@ public partial class GameController
         {
             wishMark.Texture = "Graphics/UI/suit_" + shownWish;
             Camera cam = App.Tree.MainCamera ?? gameCamera;
-            Vector3 s = cam.WorldToScreenPoint(putAwayStack.WorldPosition + new Vector3(1.15f, 0.55f, 0f));
+            Vector3 s = cam.WorldToScreenPoint(putAwayStack.WorldPosition + new Vector3(1.15f, -0.45f, 0f));
             Vector2 local = canvas.ScreenToLocal(new Vector2(s.X, s.Y));
             wishMark.LocalPosition = new Vector3(local, 0f);
         }
-        noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 110f, 0f);
+        noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 150f, 0f);
     }
 
     /// <summary>The countdown ring of a seat's avatar, or null.</summary>
