@@ -56,6 +56,8 @@ public static class GameServerHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        // The silo's start-up notes (e.g. advice to use server GC, wrong for the desktop's built-in server) are not warnings here.
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         if (options.JsonLogs)
         {
             builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
