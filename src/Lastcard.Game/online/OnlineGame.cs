@@ -529,6 +529,8 @@ public sealed class OnlineGame : Node
         _ended = true;
         RejoinOffer.forget(App.Store);
         ModalPanelController dialog = requireDialog();
+        // Nobody's time runs any more.
+        (gameDelegate as ITurnClockTable)?.showTurnClock(0, 0f);
         string? winner = won ? null : (gameDelegate as GameController)?.winnerName;
         string text = EndTexts.join(EndTexts.online(won, winner, Globals.currentCredit), lookupText);
         dialog.fadeIn(App.Localization.Get(headingKey), text, () =>
@@ -548,6 +550,10 @@ public sealed class OnlineGame : Node
     // The server settles the game before it says who won; the new balance then completes the dialog's text.
     private void askBalance(ModalPanelController dialog, string text, bool won)
     {
+        if (!Globals.isLoggedIn)
+        {
+            return;
+        }
         string before = _creditsBefore;
         om.dispatchAction(ProtocolActions.UserDataResponse, m =>
         {

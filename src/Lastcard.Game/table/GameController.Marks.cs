@@ -159,7 +159,7 @@ public partial class GameController
             Vector2 local = canvas.ScreenToLocal(new Vector2(s.X, s.Y));
             wishMark.LocalPosition = new Vector3(local, 0f);
         }
-        noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 150f, 0f);
+        noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 158f, 0f);
     }
 
     /// <summary>The countdown ring of a seat's avatar, or null.</summary>
