@@ -67,6 +67,8 @@ public sealed class HardPlayer : IComputerPlayer
         {
             throw new InvalidOperationException($"Seat {state.Turn} is to move; this player sits at seat {_knowledge.Seat}.");
         }
+        // Draws the table made without a move (a draw of two at the turn's start) show as larger hands.
+        _knowledge.Recount(state);
         int n = Candidates(state);
         LastPlayouts = 0;
         if (n == 1)
