@@ -12,6 +12,7 @@ public static class CompareCommand
     [
         ("table", WindowComparisons.Table),
         ("startup", WindowComparisons.StartUp),
+        ("simulate", SimulationComparison.Run),
         ("logins", ServerComparisons.Logins),
         ("load", ServerComparisons.RepeatedLoad),
     ];

@@ -371,7 +371,9 @@ public sealed class SqliteAccountStore : IAccountStore
         object handle = c.Handle!;
         if (!configured.TryGetValue(handle, out _))
         {
-            Exec(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+            // Every pooled connection keeps its own page cache; under load the pool holds dozens of them, each
+            // filling with a copy of the growing database, so each keeps a small one (the system caches the file).
+            Exec(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA cache_size=-256;");
             configured.AddOrUpdate(handle, handle);
         }
         return c;
