@@ -162,6 +162,9 @@ public sealed class LauncherTests : IDisposable
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the program did not end");
         output.Wait();
+        // The program logs a failing step and goes on; none of these runs provokes one.
+        string[] errors = err.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, "the program logged error lines:\n" + string.Join("\n", errors));
         return (p.ExitCode, err);
     }
 
