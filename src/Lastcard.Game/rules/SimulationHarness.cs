@@ -52,7 +52,7 @@ internal sealed class SimulationHarness
     public HeadlessHost Host { get; }
 
     /// <summary>The computer opponents' level in the games that follow.</summary>
-    public Lastcard.Core.Players.Difficulty Level { get; set; }
+    public Lastcard.Core.Players.Difficulty Level { get; set; } = Lastcard.Core.Players.Difficulty.Normal;
 
     /// <summary>The engine of the game being played.</summary>
     public AIGame? Game { get; private set; }
