@@ -30,6 +30,8 @@ public sealed class EndToEndRejoinTests
         string home = Path.Combine(server.Dir, "clients");
         using EndToEndClient direct = EndToEndClient.Start("e2e-direct", Stake, server.Server.SocketUrl, server.Key, home, readyAt: 2);
         using EndToEndClient cut = EndToEndClient.Start("e2e-cut", Stake, proxy.SocketUrl, server.Key, home, readyAt: 2);
+        // A cut can catch the autoplayer's move on its way out.
+        cut.ExpectError("was not sent: The connection to the server is not open");
 
         int cuts = 0;
         var watch = Stopwatch.StartNew();
@@ -81,6 +83,8 @@ public sealed class EndToEndRejoinTests
         await using EndToEndServer server = await EndToEndServer.StartAsync(computerFillAfter: TimeSpan.FromSeconds(1));
         await using CuttingProxy proxy = CuttingProxy.For(server.Server.SocketUrl);
         using EndToEndClient client = EndToEndClient.Start("e2e-lost", Stake, proxy.SocketUrl, server.Key, Path.Combine(server.Dir, "clients"), readyAt: 1);
+        // The cut can catch the autoplayer's move on its way out.
+        client.ExpectError("was not sent: The connection to the server is not open");
         var watch = Stopwatch.StartNew();
         while (server.Server.RunningGames == 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
         {

@@ -35,7 +35,7 @@ public sealed class HeldSeatTests : IDisposable
             RejoinGracePeriod = TimeSpan.FromSeconds(30),
             Seed = o.Seed,
         };
-        ctx = new ServerContext(options, new SqliteAccountStore(options.DatabasePath), NullLoggerFactory.Instance);
+        ctx = new ServerContext(options, new SqliteAccountStore(options.DatabasePath), NullLoggerFactory.Instance, SharedSilo.Grains);
     }
 
     [Theory]

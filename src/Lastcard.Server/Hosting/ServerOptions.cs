@@ -70,6 +70,16 @@ public sealed record ServerOptions
     [Setting("rejoin-grace-period", "seconds a dropped player's seat is kept for a rejoin (0: forfeit at once)")]
     public TimeSpan RejoinGracePeriod { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>The port this node's silo talks to the other nodes on; 0 picks a free one (it is published to the others through membership).</summary>
+    [Setting("silo-port", "the port the node's silo talks to other nodes on (0 picks a free port)")]
+    [Range(0, 65535)]
+    public int SiloPort { get; init; }
+
+    /// <summary>The port of the silo's gateway for outside cluster clients; 0 opens none (the node's own connections need none).</summary>
+    [Setting("gateway-port", "the port of the silo's gateway for cluster clients (0: none)")]
+    [Range(0, 65535)]
+    public int GatewayPort { get; init; }
+
     /// <summary>Messages a connection may send per second on average.</summary>
     [Setting("rate-limit-per-second", "messages a connection may send per second on average")]
     [Range(0.001, double.MaxValue)]
