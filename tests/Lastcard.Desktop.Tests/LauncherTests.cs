@@ -111,6 +111,22 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_tournament_prints_a_line_per_level_as_listed_that_the_same_seed_repeats_and_the_decision_time()
+    {
+        string[] args = { "--tournament", "8", "--seats", "easy,normal,easy,normal", "--seed", "2" };
+        Assert.Equal(0, Run(args));
+        string[] first = _out.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(3, first.Length);
+        Assert.Matches(@"^policy=easy games=8 wins=\d rate=0\.\d{3} ci95=0\.\d{3}-[01]\.\d{3}$", first[0]);
+        Assert.Matches(@"^policy=normal games=8 wins=\d rate=[01]\.\d{3} ci95=0\.\d{3}-[01]\.\d{3}$", first[1]);
+        Assert.Matches(@"^decision_p99_ms=\d+(\.\d+)?$", first[2]);
+        _out.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run(args));
+        Assert.Equal(first[..2], _out.ToString().TrimEnd().Split('\n').Take(2).Select(l => l.TrimEnd('\r')).ToArray());
+    }
+
+    [Fact]
     public void Autoplayed_games_count_in_the_profiles_statistics_which_stats_prints_as_one_line()
     {
         Assert.Equal(0, Run("--stats", "--profile", "st"));

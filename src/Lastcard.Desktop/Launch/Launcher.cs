@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Lastcard.Core.Players;
 using Lastcard.Desktop.CommandLine;
 using Lastcard.Game.Common;
 using Lastcard.Game.Rules;
@@ -77,6 +78,11 @@ public static class Launcher
             return 0;
         }
         ApplyLogLevel(options.EffectiveLogLevel);
+        if (options.Tournament is int rounds)
+        {
+            // Computer levels against each other on the rules model: no window, no profile, no scenes.
+            return Tournament.Run(rounds, options.Seats ?? new[] { Difficulty.Normal, Difficulty.Normal, Difficulty.Normal, Difficulty.Normal }, options.Seed, output);
+        }
         if (options.Simulate is int games)
         {
             // The rule engine against a recording table: no window, no profile, no scenes.

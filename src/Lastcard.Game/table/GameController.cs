@@ -312,8 +312,11 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
         playerAvatar.SetActive(true);
         playerNameTag.SetActive(true);
         (Vector3 Pos, float Angle)[] seats = seatsFor(names.Length, xLeft);
+        _seatNames = names.Length;
+        _seatSlots.Clear();
         for (int k = 0; k < seats.Length; k++)
         {
+            _seatSlots.Add(k);
             CardStackController hand = getCardStack(0.5f, 0.6f, 7f, 0f, 0f, 0f, false, true, false);
             hand.LocalPosition = seats[k].Pos;
             hand.LocalRotation = Rotations.AboutZ(seats[k].Angle);
@@ -340,6 +343,16 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
         };
     }
 
+    /// <summary>Puts an interface-layer node where the world point <paramref name="position"/> is seen on the screen.</summary>
+    public void placeOver(Node node, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        Camera cam = App.Tree.MainCamera ?? gameCamera;
+        Vector3 screen = cam.WorldToScreenPoint(position);
+        Vector2 local = canvas.ScreenToLocal(new Vector2(screen.X, screen.Y));
+        node.LocalPosition = new Vector3(local, 0f);
+    }
+
     private static string codeAt(string[] codes, int i) => i < codes.Length ? codes[i] ?? string.Empty : string.Empty;
 
     /// <summary>Places an opponent's avatar over the hand at <paramref name="position"/>; an empty code makes none.</summary>
@@ -352,14 +365,11 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
         Node made = playerAvatarTemplate.Instantiate();
         canvas.AddChild(made, keepWorldPosition: true);
         made.MoveToBack();
-        Camera cam = App.Tree.MainCamera ?? gameCamera;
-        Vector3 screen = cam.WorldToScreenPoint(position);
-        Vector2 local = canvas.ScreenToLocal(new Vector2(screen.X, screen.Y));
         if (made is UiElement ui)
         {
             ui.Anchor = Vector2.Zero;
         }
-        made.LocalPosition = new Vector3(local, 0f);
+        placeOver(made, position);
         made.LocalScale = playerAvatar.LocalScale * 0.8f;
         AvatarController avatar = made.FindInChildren<AvatarController>() ?? throw new InvalidOperationException("The avatar template holds no avatar.");
         made.AddChild(new SeatMarks(made is UiElement holder ? holder.Size.X : TableTemplates.AvatarSide));

@@ -164,6 +164,38 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, 800, 600)]
+    [InlineData(800, 600, 2560, 1080)]
+    [InlineData(1280, 720, 1280, 1024)]
+    [InlineData(2560, 1080, 1024, 768)]
+    public void A_resized_window_reseats_the_table_to_its_new_shape(int w0, int h0, int w, int h)
+    {
+        TableFixture f = Seated(w0, h0, 9, 7);
+        f.Table.opponentFinished(1);
+        f.Host.RunFor(3);
+        f.App.Screen.Resize(w, h);
+        f.Host.RunFor(1.5);
+        List<string> faults = Faults(Elements(f.Table), w, h);
+        Assert.True(faults.Count == 0, $"{w0}x{h0} to {w}x{h}:\n" + string.Join("\n", faults));
+        // The marker still points at the seat whose turn it is.
+        f.Table.changeTurn(2, null);
+        f.Host.RunFor(1.1);
+        Assert.Equal(f.Table.aiStacks[1].WorldPosition, f.Table.turnIndicator.WorldPosition);
+    }
+
+    private static TableFixture Seated(int w, int h, int handCards, int opponentCards)
+    {
+        var f = new TableFixture(width: w, height: h, exitButton: true);
+        f.Table.startGame(new[] { "Christopher", "Herbert", "Karli", "Schurli" }, TableFixture.FourCodes);
+        f.Table.dealCards(
+            Enumerable.Range(0, handCards).Select(i => new Card(i, TableFixture.NameOf(i))).ToArray(),
+            Enumerable.Range(0, 3).Select(i => new OpponentCardCount("Player " + i, opponentCards)).ToArray(),
+            20,
+            new[] { new Card(80, "HE07"), new Card(81, "KR12") });
+        return f;
+    }
+
+    [Theory]
     [MemberData(nameof(Tables))]
     public void Seats_names_avatars_hands_piles_and_buttons_stay_in_the_window_and_clear_of_each_other(int w, int h, int handCards, int opponentCards)
     {
