@@ -59,6 +59,8 @@ public static class GameServerHost
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
         // The silo's start-up notes (e.g. advice to use server GC, wrong for the desktop's built-in server) are not warnings here.
         builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        // Its first check right after start on a busy machine reports the time since boot as a stall: noise, not a warning.
+        builder.Logging.AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
         if (options.JsonLogs)
         {
             builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
