@@ -104,6 +104,12 @@ public sealed class EmbeddedServer
         }
         if (server == null)
         {
+            // Still starting: the start sees the stop and ends the server itself. Wait for that, so no server and
+            // none of its log lines outlive the app (nor a failure to start in a data folder that is gone by then).
+            if (!Ready.Wait(StopTimeout))
+            {
+                Log.Warn("The built-in game server did not stop in time.");
+            }
             return;
         }
         instance?.Forget(_dataDirectory);

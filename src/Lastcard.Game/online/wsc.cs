@@ -267,14 +267,13 @@ public sealed class wsc
     private void Drop()
     {
         _dropped = true;
-        _life.Cancel();
-        Task attempt;
-        lock (_gate)
-        {
-            attempt = _attempt;
-        }
+        // Null-safe: the reset test drops instances it made without running their constructor.
+        _life?.Cancel();
         var bound = Stopwatch.StartNew();
-        Wait(attempt, TimeSpan.FromSeconds(10));
+        if (Volatile.Read(ref _attempt) is { } attempt)
+        {
+            Wait(attempt, TimeSpan.FromSeconds(10));
+        }
         // Read after the attempt: it may just have opened a connection.
         if (_current is { } c)
         {
