@@ -215,6 +215,9 @@ public sealed class EmbeddedServer
             // Standard output is the program's own; the server's lines join the app's log.
             logging.ClearProviders();
             logging.AddProvider(new ServerLogBridge());
+            // The cluster runtime's watchdog warns about stalls of the machine, and at start-up it may measure its
+            // first check from the machine's boot (a stall "for" the uptime); neither is news to a player.
+            logging.AddFilter("Orleans.Runtime.Watchdog", Microsoft.Extensions.Logging.LogLevel.Error);
         },
     };
 }
