@@ -27,7 +27,12 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
     public Func<GameController, Node>? localGameFactory = defaultLocalGame;
 
     /// <summary>The local game against computer opponents, handed this table.</summary>
-    public static Node defaultLocalGame(GameController table) => new AIGame { gameDelegate = table };
+    public static Node defaultLocalGame(GameController table) => new AIGame
+    {
+        gameDelegate = table,
+        level = PersistanceManager.difficulty,
+        levelName = PersistanceManager.difficulty.ToString(),
+    };
 
     /// <summary>Raised when a table has attached its engine (tests and tools watch tables through it).</summary>
     public static event Action<GameController>? tableStarted;
@@ -284,6 +289,12 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
             return;
         }
         engine = factory(this);
+        if (ScreenManager.isOnlineGame)
+        {
+            // The server keeps the online game's time: its timers (reconnecting, waiting for answers) keep the
+            // app's pace whatever the table's speed; only the local game's computer players follow the table.
+            engine.TweenClock = TweenClock.RealTime;
+        }
         tableStarted?.Invoke(this);
         // Added last, so the engine's own set-up runs after the table is complete.
         AddChild(engine);
