@@ -10,11 +10,13 @@ namespace Lastcard.Benchmarks.Tests;
 public sealed class CompareQuickTests
 {
     [Theory]
-    [InlineData("table", new[] { "frame_work_median", "frame_work_p99", "cpu_at_60fps", "peak_memory" })]
-    [InlineData("startup", new[] { "start_to_first_frame" })]
-    public void A_window_comparison_measures_both_sides_and_prints_a_line_per_goal(string comparison, string[] lines)
+    [InlineData("table", true, new[] { "frame_work_median", "frame_work_p99", "cpu_at_60fps", "peak_memory" })]
+    [InlineData("startup", true, new[] { "start_to_first_frame" })]
+    [InlineData("logins", false, new[] { "logins_50" })]
+    [InlineData("load", false, new[] { "load_memory_worst_of_2_runs", "load_p99_worst_of_2_runs", "move_to_broadcast_p99" })]
+    public void A_comparison_measures_both_sides_and_prints_a_line_per_goal(string comparison, bool window, string[] lines)
     {
-        if (!DisplayCheck.HasDisplay())
+        if (window && !DisplayCheck.HasDisplay())
         {
             // These open windows; the suite runs them under xvfb.
             return;

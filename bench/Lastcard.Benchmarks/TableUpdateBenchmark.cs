@@ -26,13 +26,9 @@ public class TableUpdateBenchmark
     public void Setup()
     {
         Log.Sink = new NullSink();
-        ScreenManager.reset();
-        ModalPanelController.instance = null;
-        ChooseColorController.instance = null;
-        PersistanceManager.reset();
-        GameController.localGameFactory = null;
+        ProcessState.reset();
         _app = new App(new AppServices { Seed = 1, UnixTimeAtStart = 0 });
-        _app.Scenes.Register("GameScene", () => GameSceneLayout.Build(_app));
+        _app.Scenes.Register("GameScene", () => GameSceneLayout.Build(_app, new GameSceneParts { localGame = null }));
         _app.Scenes.Load("GameScene");
         _app.Frame(Frame);
         _table = _app.Tree.CurrentScene!.FindInChildren<GameController>()!;

@@ -1,3 +1,4 @@
+using Lastcard.Core.Players;
 using Lastcard.Desktop.CommandLine;
 using Lastcard.Platform.Localization;
 using Lastcard.Platform.Logging;
@@ -33,6 +34,9 @@ public sealed class CommandLineParserTests
         }, o);
         Assert.Equal(new LaunchOptions { Simulate = 2000, Seed = 1 }, CommandLineParser.Parse(new[] { "--simulate", "2000", "--seed", "1" }).Options);
         Assert.Equal(new LaunchOptions { Local = true, Autoplay = true }, CommandLineParser.Parse(new[] { "--local", "--autoplay" }).Options);
+        LaunchOptions tournament = CommandLineParser.Parse(new[] { "--tournament", "20000", "--seats", "hard,normal,Normal,easy", "--seed", "4" }).Options!;
+        Assert.Equal((20000, 4), (tournament.Tournament, tournament.Seed));
+        Assert.Equal(new[] { Difficulty.Hard, Difficulty.Normal, Difficulty.Normal, Difficulty.Easy }, tournament.Seats);
     }
 
     [Theory]
@@ -74,6 +78,14 @@ public sealed class CommandLineParserTests
     [InlineData("--simulate needs a whole number of at least 1", "--simulate", "0")]
     [InlineData("--simulate plays on its own", "--simulate", "5", "--local")]
     [InlineData("--simulate plays on its own", "--simulate", "5", "--autoplay", "--games", "2")]
+    [InlineData("--tournament needs a whole number of at least 1", "--tournament", "0")]
+    [InlineData("--seats needs four of easy, normal, hard", "--tournament", "4", "--seats", "hard,normal,normal")]
+    [InlineData("--seats needs four of easy, normal, hard", "--tournament", "4", "--seats", "hard,normal,normal,normal,normal")]
+    [InlineData("--seats needs four of easy, normal, hard", "--tournament", "4", "--seats", "hard,normal,,normal")]
+    [InlineData("--seats needs four of easy, normal, hard", "--tournament", "4", "--seats", "expert,normal,normal,normal")]
+    [InlineData("--seats needs --tournament", "--seats", "hard,normal,normal,normal")]
+    [InlineData("--tournament plays on its own", "--tournament", "4", "--simulate", "4")]
+    [InlineData("--tournament plays on its own", "--tournament", "4", "--headless", "--seconds", "1")]
     [InlineData("--local and --online exclude each other", "--local", "--online")]
     [InlineData("--games needs --autoplay", "--games", "3")]
     [InlineData("--speed needs slow, normal, fast or instant", "--speed", "warp")]
@@ -94,6 +106,17 @@ public sealed class CommandLineParserTests
         Assert.Equal(speed, CommandLineParser.Parse(new[] { "--local", "--speed", name }).Options!.Speed);
     }
 
+    [Theory]
+    [InlineData(new[] { "--local" }, null)]
+    [InlineData(new[] { "--local", "--speed", "fast" }, Lastcard.Game.Table.AnimationSpeed.Fast)]
+    [InlineData(new[] { "--headless", "--local", "--autoplay", "--games", "2" }, Lastcard.Game.Table.AnimationSpeed.Normal)]
+    [InlineData(new[] { "--headless", "--autoplay", "--games", "2", "--speed", "instant" }, Lastcard.Game.Table.AnimationSpeed.Instant)]
+    [InlineData(new[] { "--simulate", "3" }, Lastcard.Game.Table.AnimationSpeed.Normal)]
+    public void Runs_without_a_window_keep_the_tables_own_timings_unless_a_speed_is_given(string[] args, Lastcard.Game.Table.AnimationSpeed? speed)
+    {
+        Assert.Equal(speed, Lastcard.Desktop.Launch.Launcher.RunSpeed(CommandLineParser.Parse(args).Options!));
+    }
+
     [Fact]
     public void Help_needs_nothing_else()
     {
@@ -104,6 +127,8 @@ public sealed class CommandLineParserTests
     [InlineData(LogLevel.Info)]
     [InlineData(LogLevel.Warning, "--headless", "--seconds", "1")]
     [InlineData(LogLevel.Warning, "--simulate", "5")]
+    [InlineData(LogLevel.Warning, "--tournament", "5")]
+    [InlineData(LogLevel.Debug, "--tournament", "5", "--log-level", "debug")]
     [InlineData(LogLevel.Info, "--local", "--autoplay")]
     [InlineData(LogLevel.Error, "--headless", "--seconds", "1", "--log-level", "error")]
     [InlineData(LogLevel.Debug, "--log-level=debug")]

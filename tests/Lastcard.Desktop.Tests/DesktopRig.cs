@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Lastcard.Desktop.CommandLine;
 using Lastcard.Desktop.Launch;
 using Lastcard.Game.Common;
@@ -32,7 +34,8 @@ internal sealed class DesktopRig : IDisposable
         });
         Host = new HeadlessHost(App);
         beforeStart?.Invoke();
-        Local = Launcher.StartGame(App, options, settings ?? new AppSettings(string.Empty, null));
+        settings ??= new AppSettings(string.Empty, null);
+        Local = Launcher.StartGame(App, options, settings.Server == null ? settings with { Server = NoServer.Endpoint } : settings);
         Host.Step();
     }
 
@@ -52,6 +55,24 @@ internal sealed class DesktopRig : IDisposable
     public MainMenuController Menu => App.Tree.CurrentScene!.FindInChildren<MainMenuController>()!;
 
     public static void ResetStatics() => ProcessState.reset();
+
+    /// <summary>
+    /// A loopback port that is bound and never listens, so connecting to it is refused at once. The rig's menu connects
+    /// there unless a test names a server: on the default port some other run's server may be listening.
+    /// </summary>
+    private static class NoServer
+    {
+        private static readonly Socket Held = Bind();
+
+        public static readonly string Endpoint = $"ws://127.0.0.1:{((IPEndPoint)Held.LocalEndPoint!).Port}/socket";
+
+        private static Socket Bind()
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return socket;
+        }
+    }
 
     public void Dispose()
     {

@@ -13,6 +13,7 @@ internal sealed partial class EndToEndClient : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
+    private readonly List<string> _expected = new();
 
     private EndToEndClient(string profile, Process process)
     {
@@ -121,10 +122,28 @@ internal sealed partial class EndToEndClient : IDisposable
         return $"client {Profile}: stdout:\n{Output}\nlast log lines:\n{tail}";
     }
 
+    /// <summary>
+    /// Declares that error lines of the client containing <paramref name="fragment"/> may come: the test provokes
+    /// them (a cut connection can catch a move in flight, or not).
+    /// </summary>
+    public void ExpectError(string fragment) => _expected.Add(fragment);
+
+    /// <summary>The client's error lines that the test did not declare.</summary>
+    public string[] UndeclaredErrors => Errors.Split('\n')
+        .Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && !_expected.Any(e => l.Contains(e, StringComparison.Ordinal)))
+        .ToArray();
+
+    /// <summary>Stops the client; fails when it logged an error line the test did not declare.</summary>
     public void Dispose()
     {
         Kill();
         _process.Dispose();
+        string[] undeclared = UndeclaredErrors;
+        if (undeclared.Length > 0)
+        {
+            throw new Xunit.Sdk.XunitException($"client {Profile} logged error lines the test did not declare. Fix the fault; only if the test "
+                + "provokes the error on purpose, declare it with ExpectError(\"part of the line\"):\n  " + string.Join("\n  ", undeclared));
+        }
     }
 
     private void Kill()

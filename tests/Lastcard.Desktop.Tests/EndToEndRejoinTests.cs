@@ -30,13 +30,15 @@ public sealed class EndToEndRejoinTests
         string home = Path.Combine(server.Dir, "clients");
         using EndToEndClient direct = EndToEndClient.Start("e2e-direct", Stake, server.Server.SocketUrl, server.Key, home, readyAt: 2);
         using EndToEndClient cut = EndToEndClient.Start("e2e-cut", Stake, proxy.SocketUrl, server.Key, home, readyAt: 2);
+        // A cut can catch the autoplayer's move on its way out.
+        cut.ExpectError("was not sent: The connection to the server is not open");
 
         int cuts = 0;
         var watch = Stopwatch.StartNew();
         while (cuts < 2 && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            // Cut once the game is under way and the client is connected again after the last cut.
-            if (server.Server.RunningGames == 1 && proxy.Accepted == cuts + 1 && await StillRunningAfter(server, TimeSpan.FromSeconds(1)))
+            // Cut once the game is under way and the client has rejoined after the last cut.
+            if (server.Server.RunningGames == 1 && Rejoins(cut) == cuts && await StillRunningAfter(server, TimeSpan.FromSeconds(1)))
             {
                 if (proxy.Cut() > 0)
                 {
@@ -51,14 +53,14 @@ public sealed class EndToEndRejoinTests
 
         Assert.True(ended.All(e => e), "did not end in time: " + direct.Describe() + cut.Describe());
         Assert.Equal(2, cuts);
-        Assert.Equal(3, proxy.Accepted);
+        Assert.True(proxy.Accepted >= 3, $"{proxy.Accepted} connections");
         foreach (EndToEndClient c in new[] { direct, cut })
         {
             _output.WriteLine($"{c.Profile}: exit {c.ExitCode}, {c.Output.Trim()}");
             Assert.True(c.ExitCode == 0, $"exit code {c.ExitCode}: " + c.Describe());
             Assert.True(c.Summary is { Games: 1, HashChecks: > 0, Mismatches: 0 }, "summary: " + c.Describe());
         }
-        Assert.Contains("REJOINED THE GAME", cut.Errors);
+        Assert.Equal(2, Rejoins(cut));
         Assert.Equal(1, direct.Summary!.Value.Won + cut.Summary!.Value.Won);
 
         LedgerAudit audit = server.Store.Audit();
@@ -81,6 +83,8 @@ public sealed class EndToEndRejoinTests
         await using EndToEndServer server = await EndToEndServer.StartAsync(computerFillAfter: TimeSpan.FromSeconds(1));
         await using CuttingProxy proxy = CuttingProxy.For(server.Server.SocketUrl);
         using EndToEndClient client = EndToEndClient.Start("e2e-lost", Stake, proxy.SocketUrl, server.Key, Path.Combine(server.Dir, "clients"), readyAt: 1);
+        // The cut can catch the autoplayer's move on its way out.
+        client.ExpectError("was not sent: The connection to the server is not open");
         var watch = Stopwatch.StartNew();
         while (server.Server.RunningGames == 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
@@ -99,6 +103,8 @@ public sealed class EndToEndRejoinTests
         Assert.True(proxy.Accepted > 2, "no reconnection attempts: " + client.Describe());
         Assert.Contains("REJOIN GIVEN UP", client.Errors);
     }
+
+    private static int Rejoins(EndToEndClient client) => System.Text.RegularExpressions.Regex.Matches(client.Errors, "REJOINED THE GAME").Count;
 
     private static async Task<bool> StillRunningAfter(EndToEndServer server, TimeSpan wait)
     {

@@ -67,6 +67,29 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void Mouse_and_keys_mix_a_click_opens_a_panel_and_the_keys_carry_on_inside_it()
+    {
+        using var rig = new DesktopRig(beforeStart: Offline);
+        KeyRouter keys = rig.App.Keys;
+        rig.Host.PressKey(Key.Tab);
+        Button online = rig.Menu.FindAllInChildren<Button>().Single(b => b.Name == "OnlineGameButton");
+        (System.Numerics.Vector2 min, System.Numerics.Vector2 max) = online.LocalRect;
+        System.Numerics.Vector3 centre = System.Numerics.Vector3.Transform(new System.Numerics.Vector3((min + max) / 2f, 0f), online.WorldMatrix);
+        rig.App.Pointer.Click(new System.Numerics.Vector2(centre.X, centre.Y));
+        rig.Host.RunFor(0.7);
+        ChooseCreditController stake = rig.App.Tree.CurrentScene!.FindInChildren<ChooseCreditController>()!;
+        Assert.True(stake.IsShown);
+        Assert.False(keys.LastInputWasKeyboard);
+        Assert.Same(online, keys.Focused); // the keys carry on from the control clicked
+
+        rig.Host.PressKey(Key.Tab); // the open panel takes the keys: the focus moves into it
+        Assert.True(FocusNavigation.IsInside(keys.Focused!, stake));
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.RunFor(0.5);
+        Assert.False(stake.ActiveSelf);
+    }
+
+    [Fact]
     public void A_local_game_is_played_to_its_end_with_the_keyboard_alone()
     {
         using var rig = new DesktopRig(options: new LaunchOptions { Seed = 5 }, beforeStart: Offline);
@@ -182,7 +205,14 @@ public sealed class KeyboardTests
         Assert.False(dialog.ActiveSelf);
         Assert.Equal("GameScene", rig.App.Scenes.CurrentName);
         rig.Host.PressKey(Key.Escape);
-        rig.Host.PressKey(Key.Enter); // yes, focused when the question opened
+        Assert.Same(dialog.noButton, rig.App.Keys.Focused); // the question opens on the harmless answer
+        rig.Host.PressKey(Key.Enter);
+        rig.Host.RunFor(0.5);
+        Assert.Equal("GameScene", rig.App.Scenes.CurrentName);
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.PressKey(Key.Left);
+        Assert.Same(dialog.yesButton, rig.App.Keys.Focused);
+        rig.Host.PressKey(Key.Enter);
         rig.Host.RunFor(0.5);
         Assert.Equal("MainMenuScene", rig.App.Scenes.CurrentName);
     }

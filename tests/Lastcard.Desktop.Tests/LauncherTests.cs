@@ -111,6 +111,22 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_tournament_prints_a_line_per_level_as_listed_that_the_same_seed_repeats_and_the_decision_time()
+    {
+        string[] args = { "--tournament", "8", "--seats", "easy,normal,easy,normal", "--seed", "2" };
+        Assert.Equal(0, Run(args));
+        string[] first = _out.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(3, first.Length);
+        Assert.Matches(@"^policy=easy games=8 wins=\d rate=0\.\d{3} ci95=0\.\d{3}-[01]\.\d{3}$", first[0]);
+        Assert.Matches(@"^policy=normal games=8 wins=\d rate=[01]\.\d{3} ci95=0\.\d{3}-[01]\.\d{3}$", first[1]);
+        Assert.Matches(@"^decision_p99_ms=\d+(\.\d+)?$", first[2]);
+        _out.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Run(args));
+        Assert.Equal(first[..2], _out.ToString().TrimEnd().Split('\n').Take(2).Select(l => l.TrimEnd('\r')).ToArray());
+    }
+
+    [Fact]
     public void Autoplayed_games_count_in_the_profiles_statistics_which_stats_prints_as_one_line()
     {
         Assert.Equal(0, Run("--stats", "--profile", "st"));
@@ -162,6 +178,9 @@ public sealed class LauncherTests : IDisposable
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the program did not end");
         output.Wait();
+        // The program logs a failing step and goes on; none of these runs provokes one.
+        string[] errors = err.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, "the program logged error lines:\n" + string.Join("\n", errors));
         return (p.ExitCode, err);
     }
 
@@ -175,6 +194,23 @@ public sealed class LauncherTests : IDisposable
         Assert.DoesNotContain("content folder was not found", err, StringComparison.Ordinal);
         Assert.Equal(infoLines, err.Split('\n').Any(l => l.StartsWith("[info] Device ID = ", StringComparison.Ordinal)));
         Assert.DoesNotContain("[debug]", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, "--local", "--seconds", "2", "--log-level", "info")]
+    [InlineData(false, "--local", "--autoplay", "--seconds", "2", "--log-level", "info")]
+    [InlineData(true, "--seconds", "2", "--log-level", "info")]
+    public void The_built_in_server_starts_only_once_a_menu_looks_for_it_never_for_a_local_game(bool starts, params string[] args)
+    {
+        if (!Lastcard.Platform.Raylib.DisplayCheck.HasDisplay())
+        {
+            // A windowed run; the suite runs it under xvfb.
+            return;
+        }
+        (int code, string err) = RunBuilt(args);
+        Assert.True(code == 0, err);
+        Assert.Equal(starts, err.Contains("Built-in game server listening on port", StringComparison.Ordinal));
+        Assert.DoesNotContain("[error]", err, StringComparison.Ordinal);
     }
 
     [Fact]

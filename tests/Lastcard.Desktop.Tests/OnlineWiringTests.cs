@@ -16,12 +16,7 @@ public sealed class OnlineWiringTests : IDisposable
 
     public void Dispose()
     {
-        OnlineSceneHooks.reset();
-        AvatarViews.reset();
-        GameController.onlineGameFactory = null;
-        OnlineAutoplay.enabled = false;
-        OnlineAutoplay.readyAt = 1;
-        OnlineManager.offline = false;
+        ProcessState.reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -168,7 +163,7 @@ public sealed class OnlineWiringTests : IDisposable
         ScreenManager.i!.changeScreen(ScreenManager.Screen.OnlineGame);
         rig.Host.RunFor(1);
 
-        Assert.NotNull(rig.App.Tree.CurrentScene!.FindInChildren<OnlineGame>());
+        OnlineSceneHooks hooks = rig.App.Tree.CurrentScene!.FindInChildren<OnlineGame>()!.sceneHooks;
         Assert.Same(lobby, LobbyController.i);
         Assert.Single(rig.App.Tree.Root.FindAllInChildren<LobbyController>());
         Assert.True(lobby.ActiveInHierarchy && lobby.Opacity > 0.99f, "the lobby shows over the table");
@@ -177,20 +172,20 @@ public sealed class OnlineWiringTests : IDisposable
         Assert.Equal(LobbyLayer.aboveScreen, layer.canvas.SortOrder);
 
         string? chosen = null;
-        OnlineSceneHooks.openSuitChooser(c => chosen = c);
+        hooks.openSuitChooser(c => chosen = c);
         Assert.True(ChooseColorController.instance!.IsAwaitingChoice);
         ChooseColorController.instance.buttonClicked("KR");
         Assert.Equal("KR", chosen);
 
-        OnlineSceneHooks.showLoadingIndicator();
+        hooks.showLoadingIndicator();
         rig.Host.Step();
         Assert.True(LoadingIndicatorController.instance!.ActiveSelf);
         Assert.Equal(LobbyLayer.belowScreen, layer.canvas.SortOrder);
-        OnlineSceneHooks.hideLoadingIndicator();
+        hooks.hideLoadingIndicator();
         Assert.False(LoadingIndicatorController.instance.ActiveSelf);
 
         bool left = false;
-        OnlineSceneHooks.setExitConfirmAction(() => left = true);
+        hooks.setExitConfirmAction(() => left = true);
         ExitButtonController.i!.exitConfirmAction!();
         Assert.True(left);
 

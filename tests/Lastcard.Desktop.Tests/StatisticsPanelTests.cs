@@ -49,9 +49,11 @@ public sealed class StatisticsPanelTests
         rig.Host.RunFor(0.5);
         Assert.Equal(3, PlayerStatistics.load(store).local.games);
 
-        // By keyboard: the question opens with the focus on yes.
+        // By keyboard: the question opens with the focus on no; yes is one step away.
         rig.App.Keys.Focused = panel.resetButton;
         rig.Host.PressKey(Key.Enter);
+        Assert.Same(dialog.noButton, rig.App.Keys.Focused);
+        rig.Host.PressKey(Key.Tab, KeyModifiers.Shift);
         Assert.Same(dialog.yesButton, rig.App.Keys.Focused);
         rig.Host.PressKey(Key.Enter);
         Assert.False(store.HasKey(PlayerStatistics.StoreKey));

@@ -93,6 +93,19 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_as_text_show_every_setting_but_never_the_key()
+    {
+        var o = Load(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "s.db"), "--seed", "4"]);
+
+        string text = o.ToString();
+
+        Assert.DoesNotContain(Key, text, StringComparison.Ordinal);
+        Assert.Contains("ApiKey = (set)", text, StringComparison.Ordinal);
+        Assert.Contains("Seed = 4", text, StringComparison.Ordinal);
+        Assert.Contains("Url = http://127.0.0.1:0", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_key_may_come_from_a_file_named_by_a_setting()
     {
         string keyFile = Path.Combine(dir, "key.txt");

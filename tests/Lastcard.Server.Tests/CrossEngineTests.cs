@@ -7,7 +7,7 @@ using Lastcard.Server.Game;
 using Lastcard.Server.Lobby;
 using Lastcard.Server.Sessions;
 using Lastcard.Server.Storage;
-using Microsoft.Extensions.Logging.Abstractions;
+using LoggerFactory = Microsoft.Extensions.Logging.LoggerFactory;
 
 namespace Lastcard.Server.Tests;
 
@@ -91,7 +91,8 @@ public sealed class CrossEngineTests : IDisposable
     {
         var options = TestServer.Options(Path.Combine(dir, $"server-{seed}.db"), TestServer.NewKey());
         var store = new SqliteAccountStore(options.DatabasePath);
-        var ctx = new ServerContext(options, store, NullLoggerFactory.Instance);
+        var serverLog = new LogCapture();
+        var ctx = new ServerContext(options, store, new LoggerFactory(new[] { serverLog }), SharedSilo.Grains);
         var lines = new List<string>();
         var over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var members = Enumerable.Range(0, 4).Select(i => new LobbyMember(null, "Computer " + i, "000000000000000000")).ToList();
@@ -113,6 +114,7 @@ public sealed class CrossEngineTests : IDisposable
         store.OpenGame(room.Id, 0, Array.Empty<string>());
         room.Begin();
         await over.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        serverLog.CheckErrors();
         lock (lines)
         {
             return lines.ToList();
@@ -135,7 +137,7 @@ public sealed class CrossEngineTests : IDisposable
 
         Assert.NotEqual(GameResult.Stalled, result.result);
         Assert.Empty(harness.Table!.Violations);
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(log.Lines, l => l.Level == Lastcard.Platform.Logging.LogLevel.Error);
         return lines;
     }
 

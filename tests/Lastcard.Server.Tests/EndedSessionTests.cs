@@ -24,7 +24,7 @@ public sealed class EndedSessionTests : IDisposable
         Directory.CreateDirectory(dir);
         var options = TestServer.Options(Path.Combine(dir, "server.db"), TestServer.NewKey());
         store = new SqliteAccountStore(options.DatabasePath);
-        ctx = new ServerContext(options, store, NullLoggerFactory.Instance);
+        ctx = new ServerContext(options, store, NullLoggerFactory.Instance, SharedSilo.Grains);
     }
 
     public enum Ending

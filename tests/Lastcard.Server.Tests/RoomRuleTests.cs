@@ -6,6 +6,7 @@ using Lastcard.Server.Net;
 using Lastcard.Server.Sessions;
 using Lastcard.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Lastcard.Server.Tests;
@@ -16,13 +17,14 @@ public sealed class RoomRuleTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "lastcard-room-" + Guid.NewGuid().ToString("N"));
     private readonly SqliteAccountStore store;
     private readonly ServerContext ctx;
+    private readonly LogCapture serverLog = new();
 
     public RoomRuleTests()
     {
         Directory.CreateDirectory(dir);
         var options = TestServer.Options(Path.Combine(dir, "server.db"), TestServer.NewKey());
         store = new SqliteAccountStore(options.DatabasePath);
-        ctx = new ServerContext(options, store, NullLoggerFactory.Instance);
+        ctx = new ServerContext(options, store, new LoggerFactory(new[] { serverLog }), SharedSilo.Grains);
     }
 
     // Four seats and 29 cards: no stock at all, and one open card that cannot refill it.
@@ -75,6 +77,7 @@ public sealed class RoomRuleTests : IDisposable
             room.Abort();
         }
         SqliteConnection.ClearAllPools();
+        serverLog.CheckErrors();
         try
         {
             Directory.Delete(dir, true);

@@ -34,6 +34,9 @@ public class StoppingTests
                 await b.SendAsync(ProtocolActions.ReadyUp);
                 Assert.True(await a.WaitForAsync(ProtocolActions.ChangeTurn, 1, 10000));
                 Assert.Single(TestServer.GameIds(db, "escrowed"));
+                // A peer that never answers the close frame: the stop cuts it after a grace instead of waiting for it.
+                using var deaf = new ClientWebSocket();
+                await deaf.ConnectAsync(socket, CancellationToken.None);
 
                 server.Signal(signal);
 

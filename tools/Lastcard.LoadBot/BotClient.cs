@@ -77,6 +77,11 @@ public sealed class BotClient : IAsyncDisposable
     /// <summary>Every received action, in order (for tests).</summary>
     public List<string> Received { get; } = new();
 
+    private readonly Dictionary<string, string> lastPayload = new(StringComparer.Ordinal);
+
+    /// <summary>The payload of the latest message of <paramref name="action"/>, as its JSON text, or null.</summary>
+    public string? LastPayloadOf(string action) { lock (state) { return lastPayload.GetValueOrDefault(action); } }
+
     public List<(int Turn, string Server, string Mine)> HashLog { get; } = new();
 
     public long? Credits { get; private set; }
@@ -255,6 +260,7 @@ public sealed class BotClient : IAsyncDisposable
         lock (state)
         {
             Received.Add(action);
+            lastPayload[action] = p.GetRawText();
             switch (action)
             {
                 case ProtocolActions.LoginResponse:

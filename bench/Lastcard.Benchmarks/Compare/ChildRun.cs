@@ -10,7 +10,7 @@ public static class ChildRun
 {
     /// <summary>Runs <paramref name="file"/> with <paramref name="args"/>; fails when it exits with an error.</summary>
     public static Figures Run(string file, IEnumerable<string> args, TimeSpan timeout, string? markLine = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<string, Figures>? readLine = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -49,6 +49,7 @@ public static class ChildRun
                 figures.Set("mark_ms", started.Elapsed.TotalMilliseconds);
             }
             figures.Read(line);
+            readLine?.Invoke(line, figures);
             if (started.Elapsed > timeout)
             {
                 process.Kill(entireProcessTree: true);

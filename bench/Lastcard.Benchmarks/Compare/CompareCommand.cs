@@ -12,6 +12,9 @@ public static class CompareCommand
     [
         ("table", WindowComparisons.Table),
         ("startup", WindowComparisons.StartUp),
+        ("simulate", SimulationComparison.Run),
+        ("logins", ServerComparisons.Logins),
+        ("load", ServerComparisons.RepeatedLoad),
     ];
 
     /// <summary>Runs the comparisons <paramref name="settings"/> selects, writing lines to <paramref name="output"/>.</summary>

@@ -21,8 +21,8 @@ public enum GoalKind
 /// <summary>One printed line: a figure of ours, its baseline and the goal.</summary>
 public sealed record ComparisonLine(string Name, double Ours, double Base, string Unit, GoalKind Kind, double Goal)
 {
-    /// <summary>Ours divided by the baseline (0 when the baseline is 0).</summary>
-    public double Ratio => Base == 0 ? 0 : Ours / Base;
+    /// <summary>Ours divided by the baseline (0 when the baseline is 0 or too close to it to divide by).</summary>
+    public double Ratio => Math.Abs(Base) < 1e-3 ? 0 : Ours / Base;
 
     /// <summary>True when the goal is met.</summary>
     public bool Ok => Kind switch

@@ -25,13 +25,39 @@ public static class WindowComparisons
     }
 
     /// <summary>Start to the first frame on screen: the game's menu against an empty bare window.</summary>
+    /// <remarks>
+    /// Ours is the published game (precompiled as it ships), published into a temporary folder first; the short
+    /// form takes the built executable instead to save the publishing.
+    /// </remarks>
     public static IReadOnlyList<ComparisonLine> StartUp(CompareSettings s)
     {
         TimeSpan timeout = TimeSpan.FromSeconds(60);
-        (List<Figures> ours, List<Figures> bare) = Alternate(s.Rounds,
-            () => WithHome(env => ChildRun.Run(s.Paths.Game, ["--seconds", "0.001", "--frame-stats"], timeout, "first_frame", env)),
-            () => ChildRun.Run(s.Paths.BareProbe, ["window", "--content", s.Paths.Content], timeout, "first_frame"));
-        return [Line("start_to_first_frame", ours, bare, "mark_ms", "ms", GoalKind.AtMostTimesBase, 2.0)];
+        string? published = s.Quick ? null : Publish(s.Paths);
+        try
+        {
+            string game = published != null ? Path.Combine(published, Path.GetFileName(s.Paths.Game)) : s.Paths.Game;
+            // Each side's first run also warms the disk cache; it is not counted.
+            WithHome(env => ChildRun.Run(game, ["--seconds", "0.001", "--frame-stats"], timeout, "first_frame", env));
+            ChildRun.Run(s.Paths.BareProbe, ["window", "--content", s.Paths.Content], timeout, "first_frame");
+            (List<Figures> ours, List<Figures> bare) = Alternate(s.Rounds,
+                () => WithHome(env => ChildRun.Run(game, ["--seconds", "0.001", "--frame-stats"], timeout, "first_frame", env)),
+                () => ChildRun.Run(s.Paths.BareProbe, ["window", "--content", s.Paths.Content], timeout, "first_frame"));
+            return [Line("start_to_first_frame", ours, bare, "mark_ms", "ms", GoalKind.AtMostTimesBase, 2.0)];
+        }
+        finally
+        {
+            if (published != null)
+            {
+                Directory.Delete(published, recursive: true);
+            }
+        }
+    }
+
+    private static string Publish(BuildPaths paths)
+    {
+        string folder = Directory.CreateTempSubdirectory("lastcard-published-").FullName;
+        ChildRun.Run("dotnet", ["publish", Path.Combine(paths.Root, "src", "Lastcard.Desktop"), "-c", "Release", "-o", folder, "--nologo", "-v", "q"], TimeSpan.FromMinutes(5));
+        return folder;
     }
 
     /// <summary>Runs ours and the baseline by turns, <paramref name="rounds"/> times each.</summary>

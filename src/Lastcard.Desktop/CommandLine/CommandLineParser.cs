@@ -3,7 +3,9 @@ using System.CommandLine.Help;
 using System.Text;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Lastcard.Core.Players;
 using Lastcard.Game.Online;
+using Lastcard.Game.Rules;
 using Lastcard.Platform.Localization;
 using Lastcard.Platform.Logging;
 
@@ -40,6 +42,10 @@ public static class CommandLineParser
         Flag("--frame-stats", "print frame-time percentiles at the end", (o, v) => o with { FrameStats = v }),
         Value<int?>("--simulate", "N", "play N local games on the rules model, every seat by the computer players' policy, print the summary line and end (1 when a game stalled); needs no window", "off",
             WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Simulate = v }),
+        Value<int?>("--tournament", "N", "play N four-player games on the rules model between the computer levels of --seats (rotated through the seats), print one line per level and the decision time, and end; needs no window", "off",
+            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Tournament = v }),
+        Value<Difficulty[]?>("--seats", "LEVELS", "with --tournament: the four seats' levels, each easy, normal or hard, e.g. hard,normal,normal,normal", "normal,normal,normal,normal",
+            SeatLevels, "four of easy, normal, hard separated by commas", (o, v) => o with { Seats = v }),
         Flag("--local", "start straight in a local game", (o, v) => o with { Local = v }),
         Flag("--autoplay", "the local player plays by itself (local games follow one another)", (o, v) => o with { Autoplay = v }),
         Value<int?>("--games", "N", "with --autoplay: end after N games and print the summary line", "no limit",
@@ -50,7 +56,7 @@ public static class CommandLineParser
         Value<string?>("--server", "URL", "the game server, ws:// or wss://", "LASTCARD_SERVER, else the settings file, else the built-in one",
             SocketUrl, "a ws:// or wss:// address", (o, v) => o with { Server = v }),
         Value<LogLevel?>("--log-level", "LEVEL", "error, warn, info or debug: the lowest level of log line written to standard error",
-            "warn with --headless or --simulate, else info", LevelName, "one of error, warn, info, debug", (o, v) => o with { LogLevel = v }),
+            "warn with --headless, --simulate or --tournament, else info", LevelName, "one of error, warn, info, debug", (o, v) => o with { LogLevel = v }),
         Value<Lastcard.Game.Table.AnimationSpeed?>("--speed", "SPEED", "table animation speed for this run: slow, normal, fast or instant",
             "the profile's setting; normal without a window", SpeedName, "slow, normal, fast or instant", (o, v) => o with { Speed = v }),
         Flag("--version", "print the version", (o, v) => o with { Version = v }),
@@ -101,6 +107,14 @@ public static class CommandLineParser
         if (o.Simulate != null && (o.Local || o.Autoplay || o.Games != null || o.Online))
         {
             return "--simulate plays on its own; leave out --local, --autoplay, --games and --online";
+        }
+        if (o.Tournament != null && (o.Simulate != null || o.Local || o.Autoplay || o.Games != null || o.Online || o.Headless))
+        {
+            return "--tournament plays on its own; leave out --simulate, --local, --autoplay, --games, --online and --headless";
+        }
+        if (o.Seats != null && o.Tournament == null)
+        {
+            return "--seats needs --tournament";
         }
         if (o.Local && o.Online)
         {
@@ -276,6 +290,13 @@ public static class CommandLineParser
     {
         bool ok = Lastcard.Game.Table.TableSpeed.tryParse(text, out Lastcard.Game.Table.AnimationSpeed speed);
         value = ok ? speed : null;
+        return ok;
+    }
+
+    private static bool SeatLevels(string text, out Difficulty[]? value)
+    {
+        bool ok = Tournament.TryParseSeats(text, out Difficulty[] seats);
+        value = ok ? seats : null;
         return ok;
     }
 

@@ -1,3 +1,4 @@
+using Lastcard.Core.Players;
 using Lastcard.Platform.Localization;
 using Lastcard.Platform.Logging;
 
@@ -42,6 +43,12 @@ public sealed record LaunchOptions
     /// <summary>Games of the rule engine against a recording table, played instead of opening the game.</summary>
     public int? Simulate { get; init; }
 
+    /// <summary>Games of a tournament between computer levels, played instead of opening the game.</summary>
+    public int? Tournament { get; init; }
+
+    /// <summary>With <see cref="Tournament"/>: the levels of the four seats, or null for four normal players.</summary>
+    public Difficulty[]? Seats { get; init; }
+
     /// <summary>Start straight in a local game once the main menu has opened.</summary>
     public bool Local { get; init; }
 
@@ -68,7 +75,7 @@ public sealed record LaunchOptions
 
     /// <summary>
     /// The lowest level written: the one asked for, else warnings for runs nobody watches line by line (headless
-    /// and simulated ones), else information.
+    /// simulated ones and tournaments), else information.
     /// </summary>
-    public LogLevel EffectiveLogLevel => LogLevel ?? (Headless || Simulate != null ? Platform.Logging.LogLevel.Warning : Platform.Logging.LogLevel.Info);
+    public LogLevel EffectiveLogLevel => LogLevel ?? (Headless || Simulate != null || Tournament != null ? Platform.Logging.LogLevel.Warning : Platform.Logging.LogLevel.Info);
 }

@@ -8,6 +8,7 @@ using Lastcard.Platform.Device;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Resources;
+using Lastcard.Platform.Scene;
 using Lastcard.Platform.Storage;
 
 namespace Lastcard.Desktop.Launch;
@@ -78,21 +79,21 @@ public static class GameBootstrap
         {
             AvatarController.random = app.Random.NewGenerator();
         }
-        WireOnline(app, options, settings);
-        SceneCatalog.RegisterAll(app);
+        Func<GameController, Node> onlineGame = WireOnline(app, options, settings);
+        SceneCatalog.RegisterAll(app, onlineGame);
         app.Scenes.Load(ScreenManager.SceneOf(ScreenManager.Screen.Home));
     }
 
     /// <summary>
     /// Configures the server connection from the command line, the environment and the settings (address,
     /// signing key, the built-in server, straight online with a stake, autoplay, a number of games); see
-    /// <see cref="OnlineWiring"/>.
+    /// <see cref="OnlineWiring"/>. Returns the engine the online table runs.
     /// </summary>
-    public static void WireOnline(App app, LaunchOptions options, AppSettings settings)
+    public static Func<GameController, Node> WireOnline(App app, LaunchOptions options, AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
-        OnlineWiring.Wire(app, options, settings, Environment.GetEnvironmentVariable, Console.Out);
+        return OnlineWiring.Wire(app, options, settings, Environment.GetEnvironmentVariable, Console.Out);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Lastcard.Core.Players;
 using Lastcard.Desktop.CommandLine;
 using Lastcard.Game.Common;
 using Lastcard.Game.Rules;
@@ -13,6 +14,16 @@ public static class Launcher
 {
     /// <summary>Exit code of a bad command line.</summary>
     public const int UsageExitCode = 2;
+
+    /// <summary>
+    /// The table's speed for this run: the command line's, else for a run without a window the table's own
+    /// timings (simulated and headless runs are unaffected by the profile), else null (the profile's setting).
+    /// </summary>
+    public static Lastcard.Game.Table.AnimationSpeed? RunSpeed(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Speed ?? (options.Headless || options.Simulate != null ? Lastcard.Game.Table.AnimationSpeed.Normal : null);
+    }
 
     /// <summary>Exit code of a failed run.</summary>
     public const int FailureExitCode = 1;
@@ -67,13 +78,17 @@ public static class Launcher
             return 0;
         }
         ApplyLogLevel(options.EffectiveLogLevel);
+        if (options.Tournament is int rounds)
+        {
+            // Computer levels against each other on the rules model: no window, no profile, no scenes.
+            return Tournament.Run(rounds, options.Seats ?? new[] { Difficulty.Normal, Difficulty.Normal, Difficulty.Normal, Difficulty.Normal }, options.Seed, output);
+        }
         if (options.Simulate is int games)
         {
             // The rule engine against a recording table: no window, no profile, no scenes.
             return Simulation.Run(games, options.Seed, output);
         }
-        // Runs without a window keep the table's own timings unless the command line asks for a speed.
-        Lastcard.Game.Table.TableSpeed.runSpeed = options.Speed ?? (options.Headless ? Lastcard.Game.Table.AnimationSpeed.Normal : null);
+        Lastcard.Game.Table.TableSpeed.runSpeed = RunSpeed(options);
         AppSettings settings = AppSettings.Load(getEnv, AppSettings.DefaultPath(getEnv));
         if (!options.Headless)
         {

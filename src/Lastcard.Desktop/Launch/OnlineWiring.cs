@@ -7,6 +7,7 @@ using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
+using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
 
 namespace Lastcard.Desktop.Launch;
@@ -41,7 +42,19 @@ public static class OnlineWiring
     private static Action? _printSummary;
     private static OnlineManager? _watchedConnection;
 
-    /// <summary>The built-in server of this process, if one was begun.</summary>
+    static OnlineWiring() => ProcessStatics.Register(resetStatics);
+
+    // What one wiring left behind; the process-exit hook is for the whole process and stays.
+    private static void resetStatics()
+    {
+        _gameEnded = null;
+        _printSummary = null;
+        _watchedConnection = null;
+        Embedded = null;
+        Summary = new OnlineRunSummary();
+    }
+
+    /// <summary>The built-in server of this process, once online play has begun it (null before and without one).</summary>
     public static EmbeddedServer? Embedded { get; private set; }
 
     /// <summary>The summary of the current run's online games.</summary>
@@ -50,8 +63,11 @@ public static class OnlineWiring
     /// <summary>True when this process is the game's own executable (not a test host that loads it).</summary>
     public static bool IsGameProcess => Assembly.GetEntryAssembly() == typeof(OnlineWiring).Assembly;
 
-    /// <summary>Wires the online client into <paramref name="app"/>; runs before the first scene is built.</summary>
-    public static void Wire(App app, LaunchOptions options, AppSettings settings, Func<string, string?> getEnv, TextWriter output)
+    /// <summary>
+    /// Wires the online client into <paramref name="app"/>; runs before the first scene is built. Returns the engine
+    /// the online table runs.
+    /// </summary>
+    public static Func<GameController, Node> Wire(App app, LaunchOptions options, AppSettings settings, Func<string, string?> getEnv, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
@@ -88,22 +104,35 @@ public static class OnlineWiring
             : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
         Log.Info(local && dataDir != null ? "Game server: the built-in one" : "Game server: " + endpoint);
 
-        GameController.onlineGameFactory = table => new OnlineGame(table);
+        OnlineSceneHooks hooks = SceneHooks();
         TableAvatarViews.Install();
-        WireSceneHooks();
         OnlineAutoplay.enabled = options.Autoplay;
         OnlineAutoplay.readyAt = ReadyAt(getEnv);
 
-        EmbeddedServer? embedded = dataDir != null ? EmbeddedServer.Begin(dataDir, Globals.apiKey) : null;
-        Embedded = embedded;
-        if (embedded != null)
+        // The built-in server (tens of megabytes) starts only when online play is first needed: when a menu that
+        // stays open looks for the server. A --local run's first menu gives way to the table at once, so a local
+        // game alone never starts it.
+        Embedded = null;
+        Lazy<EmbeddedServer>? builtIn = null;
+        if (dataDir != null)
         {
+            string key = Globals.apiKey;
+            builtIn = new Lazy<EmbeddedServer>(() => Embedded = EmbeddedServer.Begin(dataDir, key));
             // Until the built-in server's address is known (and if none can start) the client stays offline; the
             // default address could belong to someone else's server.
             OnlineManager.offline = true;
         }
+        bool passingMenu = options.Local;
         // A test or another part of the program may have installed its own hook; it stays.
-        MainMenuController.connectAndLogin ??= () => ConnectWhenServerReady(app, embedded);
+        MainMenuController.connectAndLogin ??= () =>
+        {
+            if (passingMenu)
+            {
+                passingMenu = false;
+                return;
+            }
+            ConnectWhenServerReady(app, builtIn?.Value);
+        };
 
         if (options.Headless && options.Online)
         {
@@ -113,6 +142,7 @@ public static class OnlineWiring
         {
             WireUnattendedRun(app, options, output);
         }
+        return table => new OnlineGame(table, hooks);
     }
 
     /// <summary>
@@ -213,9 +243,10 @@ public static class OnlineWiring
         manager.connectAndLogin();
     }
 
-    private static void WireSceneHooks()
+    // The table's own controls, as the online game drives them.
+    private static OnlineSceneHooks SceneHooks() => new()
     {
-        OnlineSceneHooks.openSuitChooser = receiver =>
+        openSuitChooser = receiver =>
         {
             ChooseColorController? chooser = ChooseColorController.Instance();
             if (chooser == null || !chooser.IsAlive)
@@ -224,32 +255,32 @@ public static class OnlineWiring
                 return;
             }
             chooser.fadeIn(receiver, true);
-        };
-        OnlineSceneHooks.closeSuitChooser = () =>
+        },
+        closeSuitChooser = () =>
         {
             ChooseColorController? chooser = ChooseColorController.Instance();
             if (chooser != null && chooser.IsAlive && chooser.ActiveSelf && !chooser.IsFadingOut)
             {
                 chooser.fadeOut(true);
             }
-        };
-        OnlineSceneHooks.showLoadingIndicator = () =>
+        },
+        showLoadingIndicator = () =>
         {
             LoadingIndicatorController? indicator = LoadingIndicatorController.Instance();
             if (indicator != null && indicator.IsAlive)
             {
                 indicator.fadeIn();
             }
-        };
-        OnlineSceneHooks.hideLoadingIndicator = () =>
+        },
+        hideLoadingIndicator = () =>
         {
             LoadingIndicatorController? indicator = LoadingIndicatorController.Instance();
             if (indicator != null && indicator.IsAlive)
             {
                 indicator.fadeOut();
             }
-        };
-        OnlineSceneHooks.setExitConfirmAction = action =>
+        },
+        setExitConfirmAction = action =>
         {
             ExitButtonController? exit = ExitButtonController.i;
             if (exit == null || exit.IsDestroyed)
@@ -258,8 +289,8 @@ public static class OnlineWiring
                 return;
             }
             exit.exitConfirmAction = action;
-        };
-    }
+        },
+    };
 
     private static void WireUnattendedRun(App app, LaunchOptions options, TextWriter output)
     {

@@ -12,29 +12,18 @@ namespace Lastcard.Desktop.Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
-    /// <summary>Builds the "GameScene" for <paramref name="app"/>.</summary>
-    public static Node Build(App app)
+    /// <summary>Builds the "GameScene" for <paramref name="app"/>; an online table runs <paramref name="onlineGame"/>.</summary>
+    public static Node Build(App app, Func<GameController, Node>? onlineGame)
     {
         ArgumentNullException.ThrowIfNull(app);
-        Func<App, UiElement>? oldExit = GameSceneLayout.exitButtonFactory;
-        Func<App, UiElement>? oldChooser = GameSceneLayout.suitChooserFactory;
-        Func<App, ModalPanelController>? oldDialog = GameSceneLayout.dialogFactory;
-        Node root;
-        try
+        // The layout puts the exit button on its interface layer ahead of the table and its engine, so the
+        // button holds its default actions before the game starts and may replace them.
+        Node root = GameSceneLayout.Build(app, new GameSceneParts
         {
-            // The layout puts the exit button on its interface layer ahead of the table and its engine, so the
-            // button holds its default actions before the game starts and may replace them.
-            GameSceneLayout.exitButtonFactory = _ => ExitButtonController.Build();
-            GameSceneLayout.suitChooserFactory = null;
-            GameSceneLayout.dialogFactory = _ => ModalPanelController.Build();
-            root = GameSceneLayout.Build(app);
-        }
-        finally
-        {
-            GameSceneLayout.exitButtonFactory = oldExit;
-            GameSceneLayout.suitChooserFactory = oldChooser;
-            GameSceneLayout.dialogFactory = oldDialog;
-        }
+            exitButton = _ => ExitButtonController.Build(),
+            dialog = _ => ModalPanelController.Build(),
+            onlineGame = onlineGame,
+        });
         Canvas canvas = root.FindInChildren<Canvas>()
             ?? throw new InvalidOperationException("The table's layout has no interface layer.");
         // The spinner turns at the app's pace, whatever the table's speed or pause.

@@ -1,3 +1,4 @@
+using Lastcard.Game.Table;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Scene;
 
@@ -10,21 +11,21 @@ namespace Lastcard.Desktop.Scenes;
 /// </summary>
 public static class SceneCatalog
 {
-    /// <summary>Every scene with its builder (the table needs the app it is built for).</summary>
-    public static IReadOnlyList<(string Name, Func<App, Node> Build)> All { get; } = new (string, Func<App, Node>)[]
+    /// <summary>Every scene with its builder (the table needs the app it is built for and the engine of its online games).</summary>
+    public static IReadOnlyList<(string Name, Func<App, Func<GameController, Node>?, Node> Build)> All { get; } = new (string, Func<App, Func<GameController, Node>?, Node>)[]
     {
-        ("MainMenuScene", _ => MainMenuSceneBuilder.Build()),
+        ("MainMenuScene", (_, _) => MainMenuSceneBuilder.Build()),
         ("GameScene", GameSceneBuilder.Build),
-        ("SettingsScene", _ => SettingsSceneBuilder.Build()),
+        ("SettingsScene", (_, _) => SettingsSceneBuilder.Build()),
     };
 
-    /// <summary>Registers every scene with <paramref name="app"/>.</summary>
-    public static void RegisterAll(App app)
+    /// <summary>Registers every scene with <paramref name="app"/>; online tables run <paramref name="onlineGame"/>.</summary>
+    public static void RegisterAll(App app, Func<GameController, Node>? onlineGame)
     {
         ArgumentNullException.ThrowIfNull(app);
-        foreach ((string name, Func<App, Node> build) in All)
+        foreach ((string name, Func<App, Func<GameController, Node>?, Node> build) in All)
         {
-            app.Scenes.Register(name, () => build(app));
+            app.Scenes.Register(name, () => build(app, onlineGame));
         }
     }
 }

@@ -1,3 +1,5 @@
+using Lastcard.Platform.Hosting;
+
 namespace Lastcard.Game.Common;
 
 /// <summary>
@@ -51,4 +53,16 @@ public static class Globals
 
     /// <summary>Development switch: no profile load, a random device id, the development endpoint.</summary>
     public static bool isDebug;
+
+    static Globals() => ProcessStatics.Register(reset);
+
+    /// <summary>Puts the connection state, the key and the development switch back to their start values.</summary>
+    public static void reset()
+    {
+        apiKey = string.Empty;
+        isLoggedIn = false;
+        messageCount = 0;
+        currentCredit = 0;
+        isDebug = false;
+    }
 }

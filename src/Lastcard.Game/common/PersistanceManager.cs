@@ -1,3 +1,4 @@
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Storage;
 
 namespace Lastcard.Game.Common;
@@ -40,6 +41,8 @@ public static class PersistanceManager
 
     /// <summary>The store the profile lives in; set by the app at start.</summary>
     public static IKeyValueStore? store;
+
+    static PersistanceManager() => ProcessStatics.Register(reset);
 
     private static IKeyValueStore Store => store ?? throw new InvalidOperationException("The profile store is not set up.");
 
@@ -110,5 +113,6 @@ public static class PersistanceManager
         soundsEnabled = dynamicLighting = isFirstStart = false;
         hintsEnabled = true;
         animationSpeed = Table.AnimationSpeed.Normal;
+        store = null;
     }
 }

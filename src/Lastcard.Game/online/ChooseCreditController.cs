@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.UI;
 
@@ -18,6 +19,11 @@ public sealed class ChooseCreditController : FadingPanel
 
     /// <summary>The live stake panel.</summary>
     public static ChooseCreditController? i;
+
+    static ChooseCreditController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => i = null;
 
     /// <summary>Creates the panel.</summary>
     public ChooseCreditController() : base(nameof(ChooseCreditController))

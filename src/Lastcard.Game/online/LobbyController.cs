@@ -13,13 +13,18 @@ namespace Lastcard.Game.Online;
 /// avatar, ready mark) and the ready button, whose action the online game sets. The first lobby lives for the
 /// whole run; a later one hides and destroys itself.
 /// </summary>
-public sealed class LobbyController : FadingPanel
+public sealed partial class LobbyController : FadingPanel
 {
     /// <summary>Height of one entry in the list.</summary>
     public const float EntryHeight = 72f;
 
     /// <summary>The live lobby.</summary>
     public static LobbyController? i;
+
+    static LobbyController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => i = null;
 
     /// <summary>Creates the lobby around its list container and entry template.</summary>
     public LobbyController(Panel contentPanel, Template playerPanelTemplate) : base(nameof(LobbyController))
@@ -82,13 +87,18 @@ public sealed class LobbyController : FadingPanel
     }
 
     /// <summary>The ready button: runs the ready action if one is set.</summary>
-    public void readyUpPressed() => readyUpAction?.Invoke();
+    public void readyUpPressed()
+    {
+        readyUpAction?.Invoke();
+        markReady();
+    }
 
     private bool? _fadeInBeforeReady;
 
     /// <summary>Shows the lobby; asked before the lobby is ready, it shows once it has hidden itself at start.</summary>
     public override void fadeIn(bool withAnimation)
     {
+        newSearch();
         if (!IsReady)
         {
             _fadeInBeforeReady = withAnimation;
@@ -135,12 +145,12 @@ public sealed class LobbyController : FadingPanel
             Anchor = new Vector2(0.5f, 1f),
             Pivot = new Vector2(0.5f, 1f),
             Size = new Vector2(520f, 4 * EntryHeight),
-            LocalPosition = new Vector3(0f, -90f, 0f),
+            LocalPosition = new Vector3(0f, -90f - InfoHeight / 2f, 0f),
             Color = new Color(0f, 0f, 0f, 0f),
         };
         var lobby = UiKit.Backdrop(new LobbyController(content, new Template("LobbyPlayer", buildEntry))
         {
-            Size = new Vector2(600f, 480f),
+            Size = new Vector2(600f, 480f + InfoHeight),
             RaycastTarget = true,
         }, dimScreen: true);
         lobby.AddChild(UiKit.Place(UiKit.MakeHeading("Heading", "lblLobby", "Waiting for players…", new Vector2(560f, 50f), 32f), new Vector2(0.5f, 1f), new Vector2(0f, -26f)));
@@ -149,6 +159,7 @@ public sealed class LobbyController : FadingPanel
         ready.Clicked += lobby.readyUpPressed;
         lobby.AddChild(ready);
         lobby.readyButton = ready;
+        lobby.addInfoLines();
         return lobby;
     }
 

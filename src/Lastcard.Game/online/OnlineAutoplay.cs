@@ -1,6 +1,7 @@
 using Lastcard.Core.Cards;
 using Lastcard.Core.Rules;
 using Lastcard.Game.Shell;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 
 namespace Lastcard.Game.Online;
@@ -35,6 +36,15 @@ public sealed class OnlineAutoplay
 
     /// <summary>Game seconds the autoplayer waits before each action, so animations can be followed.</summary>
     public static float thinkSeconds = 0.8f;
+
+    static OnlineAutoplay() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        enabled = false;
+        readyAt = 1;
+        thinkSeconds = 0.8f;
+    }
 
     private enum Stage
     {
@@ -92,7 +102,7 @@ public sealed class OnlineAutoplay
             }
             string suit = ComputerPolicy.ChooseSuit(held.Where(n => CardFaces.TryNumberOf(n, out _)));
             choose(suit);
-            OnlineSceneHooks.closeSuitChooser();
+            _game.sceneHooks.closeSuitChooser();
         });
     }
 

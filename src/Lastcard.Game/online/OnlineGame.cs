@@ -5,6 +5,7 @@ using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 
@@ -52,10 +53,14 @@ public sealed class OnlineGame : Node
     /// </summary>
     public static bool resumeRequested;
 
-    /// <summary>Creates the engine for a table; the server connection must be running.</summary>
-    public OnlineGame(GameDelegate gameDelegate) : base(nameof(OnlineGame))
+    /// <summary>
+    /// Creates the engine for a table; the server connection must be running. <paramref name="sceneHooks"/> are the
+    /// screen's controls the game drives (by default they only log).
+    /// </summary>
+    public OnlineGame(GameDelegate gameDelegate, OnlineSceneHooks? sceneHooks = null) : base(nameof(OnlineGame))
     {
         this.gameDelegate = gameDelegate ?? throw new ArgumentNullException(nameof(gameDelegate));
+        this.sceneHooks = sceneHooks ?? new OnlineSceneHooks();
         om = OnlineManager.i ?? throw new InvalidOperationException("The server connection is not running.");
         if (OnlineAutoplay.enabled)
         {
@@ -63,8 +68,19 @@ public sealed class OnlineGame : Node
         }
     }
 
+    /// <summary>The screen's controls this game drives.</summary>
+    public OnlineSceneHooks sceneHooks { get; }
+
     /// <summary>Raised when an end dialog of an online game has been confirmed (the app may quit then).</summary>
     public static event Action<OnlineGameResult>? onlineGameEnded;
+
+    static OnlineGame() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        onlineGameEnded = null;
+        resumeRequested = false;
+    }
 
     /// <summary>Brings the game back after a dropped connection.</summary>
     public Rejoiner? rejoin => _rejoin;
@@ -131,7 +147,7 @@ public sealed class OnlineGame : Node
         _setUp = true;
         gameDelegate.putCard += putCard;
         gameDelegate.takeCard += takeCard;
-        OnlineSceneHooks.setExitConfirmAction(() =>
+        sceneHooks.setExitConfirmAction(() =>
         {
             _ended = true;
             RejoinOffer.forget(App.Store);
@@ -184,7 +200,7 @@ public sealed class OnlineGame : Node
     /// <summary>The connection dropped on this screen: a game under way is rejoined; otherwise the usual notice shows.</summary>
     private bool takeOverDrop()
     {
-        if (!IsAlive || _ended || playerIndex < 0 || _rejoin == null)
+        if (!IsAlive || _ended || playerIndex < 0 || _rejoin == null || _rejoin.gaveUp)
         {
             return false;
         }
@@ -293,7 +309,7 @@ public sealed class OnlineGame : Node
     {
         _creditsBefore = PersistanceManager.credits;
         lobby?.fadeOut(false);
-        OnlineSceneHooks.showLoadingIndicator();
+        sceneHooks.showLoadingIndicator();
         playerIndex = m.getInt("playerIndex");
         Log.Info("MY PLAYER INDEX: " + playerIndex);
         int count = m.getInt("playerCount");
@@ -387,10 +403,15 @@ public sealed class OnlineGame : Node
         int seat = seatOf(turnPlayer);
         Log.Info("CHANGING TURN TO: " + turnPlayer + " MAPPING: " + seat);
         gameDelegate.changeTurn(seat, null);
+        // Our own server says how long the player has; a server without it shows no countdown.
+        if (gameDelegate is ITurnClockTable clock)
+        {
+            clock.showTurnClock(seat, m.requirePayload().TryGetProperty("turnSeconds", out JsonElement limit) ? ServerMessage.toInt(limit, "turnSeconds") : 0);
+        }
         string clientHash = gameDelegate.calculateStateHash(om.md5);
         Log.Info("SERVER HASH: " + serverHash + " CLIENT HASH: " + clientHash);
-        OnlineSceneHooks.closeSuitChooser();
-        OnlineSceneHooks.hideLoadingIndicator();
+        sceneHooks.closeSuitChooser();
+        sceneHooks.hideLoadingIndicator();
         rememberSeat();
         OnlineGameStats.hashChecks++;
         if (!string.Equals(serverHash, clientHash, StringComparison.Ordinal))
@@ -462,7 +483,7 @@ public sealed class OnlineGame : Node
             Log.Info("PREFERRED COLOR: " + color);
             send(new ServerMessage(ProtocolActions.SetColor, "color", color));
         };
-        OnlineSceneHooks.openSuitChooser(choose);
+        sceneHooks.openSuitChooser(choose);
         _autoplay?.chooseSuit(choose);
     }
 
@@ -508,6 +529,8 @@ public sealed class OnlineGame : Node
         _ended = true;
         RejoinOffer.forget(App.Store);
         ModalPanelController dialog = requireDialog();
+        // Nobody's time runs any more.
+        (gameDelegate as ITurnClockTable)?.showTurnClock(0, 0f);
         string? winner = won ? null : (gameDelegate as GameController)?.winnerName;
         string text = EndTexts.join(EndTexts.online(won, winner, Globals.currentCredit), lookupText);
         dialog.fadeIn(App.Localization.Get(headingKey), text, () =>
@@ -527,6 +550,10 @@ public sealed class OnlineGame : Node
     // The server settles the game before it says who won; the new balance then completes the dialog's text.
     private void askBalance(ModalPanelController dialog, string text, bool won)
     {
+        if (!Globals.isLoggedIn)
+        {
+            return;
+        }
         string before = _creditsBefore;
         om.dispatchAction(ProtocolActions.UserDataResponse, m =>
         {
@@ -582,8 +609,9 @@ public sealed class OnlineGame : Node
         }
         if (ready >= 2 && ready >= count)
         {
-            OnlineSceneHooks.showLoadingIndicator();
+            sceneHooks.showLoadingIndicator();
         }
+        lob.showFill(m.requirePayload().TryGetProperty("fillSeconds", out JsonElement fill) ? ServerMessage.toInt(fill, "fillSeconds") : null);
         _autoplay?.lobbyShown(lob);
     }
 

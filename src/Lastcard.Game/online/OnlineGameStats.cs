@@ -1,3 +1,5 @@
+using Lastcard.Platform.Hosting;
+
 namespace Lastcard.Game.Online;
 
 /// <summary>
@@ -11,6 +13,8 @@ public static class OnlineGameStats
 
     /// <summary>Comparisons that differed (each one asked for the full state).</summary>
     public static int hashMismatches;
+
+    static OnlineGameStats() => ProcessStatics.Register(reset);
 
     /// <summary>Back to zero (tests).</summary>
     public static void reset()

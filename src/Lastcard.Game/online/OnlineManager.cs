@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 
@@ -30,6 +31,14 @@ public sealed class OnlineManager : Node
     /// wall clock and would turn the timers into a flood of attempts) keeps the server out of it.
     /// </summary>
     public static bool offline;
+
+    static OnlineManager() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        i = null;
+        offline = false;
+    }
 
     /// <summary>The dispatch table: action name (exact) to its handler.</summary>
     public readonly Dictionary<string, MessageHandler> actions = new(StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using Lastcard.Game.Common;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
@@ -38,11 +39,18 @@ public sealed class Rejoiner : Node
     /// <summary>How long the server keeps a dropped player's seat, as this client counts it.</summary>
     public static float graceSeconds { get; set; } = 60f;
 
+    static Rejoiner() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics() => graceSeconds = 60f;
+
     /// <summary>The overlay shown while reconnecting.</summary>
     public ReconnectOverlay overlay { get; }
 
     /// <summary>True from a drop until the seat is back or given up.</summary>
     public bool active { get; private set; }
+
+    /// <summary>True once the rejoin was given up; the game screen is then on its way home.</summary>
+    public bool gaveUp { get; private set; }
 
     /// <summary>Connection attempts made since the drop.</summary>
     public int attempts => _attempts;
@@ -97,6 +105,7 @@ public sealed class Rejoiner : Node
             return;
         }
         Log.Info("REJOIN GIVEN UP: " + why);
+        gaveUp = true;
         stop();
         _om.showDisconnectedDialog();
     }

@@ -3,6 +3,7 @@ using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Localization;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.UI;
@@ -17,6 +18,11 @@ public sealed partial class SettingsController : FadingPanel
 {
     /// <summary>The live settings panel.</summary>
     public static SettingsController? i;
+
+    static SettingsController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => i = null;
 
     /// <summary>Creates an empty panel; <see cref="build"/> makes the usual layout.</summary>
     public SettingsController() : base(nameof(SettingsController))

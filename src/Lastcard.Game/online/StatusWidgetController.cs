@@ -4,6 +4,7 @@ using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
@@ -26,6 +27,11 @@ public sealed class StatusWidgetController : UiElement
 
     /// <summary>The first live widget.</summary>
     public static StatusWidgetController? i;
+
+    static StatusWidgetController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => i = null;
 
     /// <summary>The online look.</summary>
     public Panel statusWidgetOnline = null!;

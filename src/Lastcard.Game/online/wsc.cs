@@ -4,6 +4,7 @@ using System.Text;
 using System.Threading.Channels;
 using Lastcard.Core.Protocol;
 using Lastcard.Game.Common;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 
 namespace Lastcard.Game.Online;
@@ -28,11 +29,14 @@ public sealed class wsc
     private static string _productionEndpoint = defaultEndpoint;
     private static wsc? instance;
 
+    static wsc() => ProcessStatics.Register(reset);
+
     private readonly object _gate = new();
     private Connection? _current;
     private bool _connecting;
     private volatile Action? _onConnectedCallback;
     private volatile Uri _endpoint;
+    private volatile bool _dropped;
 
     private wsc(Uri endpoint)
     {
@@ -232,6 +236,18 @@ public sealed class wsc
     }
 
     /// <summary>Drops the instance so the next <see cref="i"/> makes a fresh one (tests only).</summary>
+    /// <summary>Drops the instance (aborting its connection) and puts the endpoint and the socket tunings back.</summary>
+    public static void reset()
+    {
+        resetInstance();
+        _productionEndpoint = defaultEndpoint;
+        maxFrameBytes = ProtocolConstants.MaxFrameBytes;
+        keepAliveSeconds = 5;
+        keepAliveTimeoutSeconds = 10;
+        closeTimeoutSeconds = 1;
+        connectTimeoutSeconds = 10;
+    }
+
     internal static void resetInstance()
     {
         wsc? old;
@@ -240,7 +256,11 @@ public sealed class wsc
             old = instance;
             instance = null;
         }
-        old?._current?.Abort();
+        if (old != null)
+        {
+            old._dropped = true;
+            old._current?.Abort();
+        }
     }
 
     private async Task ConnectAsync()
@@ -260,7 +280,22 @@ public sealed class wsc
             {
                 _connecting = false;
             }
-            Log.Warn($"Connecting to the server failed: {ex.Message}");
+            // A dropped instance's attempt is nobody's business any more (and would land in the next test's log).
+            if (!_dropped)
+            {
+                Log.Warn($"Connecting to the server failed: {ex.Message}");
+            }
+            return;
+        }
+        if (_dropped)
+        {
+            // Dropped while connecting: nobody would ever read or close this connection.
+            socket.Abort();
+            socket.Dispose();
+            lock (_gate)
+            {
+                _connecting = false;
+            }
             return;
         }
         var connection = new Connection(this, socket);

@@ -3,6 +3,7 @@ using Lastcard.Core.Rules;
 using Lastcard.Game.Common;
 using Lastcard.Game.Shell;
 using Lastcard.Game.Table;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 
@@ -33,6 +34,14 @@ public sealed partial class AIGame : Node
 
     /// <summary>Avatar codes by seat as at the start of the game; rewritten at every set-up.</summary>
     public static string[] playerAvatars = new string[4];
+
+    static AIGame() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics()
+    {
+        playerNames = new string[4];
+        playerAvatars = new string[4];
+    }
 
     /// <summary>The table; set by the table before the game enters the scene.</summary>
     public GameDelegate? gameDelegate;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.UI;
 
@@ -16,6 +17,11 @@ public class ExitButtonController : UiElement
 
     /// <summary>The live exit button.</summary>
     public static ExitButtonController? i;
+
+    static ExitButtonController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => i = null;
 
     /// <summary>What a press of the button does.</summary>
     public Action? exitButtonAction;

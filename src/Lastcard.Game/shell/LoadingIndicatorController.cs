@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.UI;
 
@@ -18,6 +19,11 @@ public class LoadingIndicatorController : FadingPanel
 
     /// <summary>The live indicator.</summary>
     public static LoadingIndicatorController? instance;
+
+    static LoadingIndicatorController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => instance = null;
 
     /// <summary>Creates the indicator around the element that spins.</summary>
     public LoadingIndicatorController(UiElement loadingIndicator) : base(nameof(LoadingIndicatorController))

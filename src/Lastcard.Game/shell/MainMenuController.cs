@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lastcard.Game.Common;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Input;
 using Lastcard.Platform.Tweening;
 using Lastcard.Platform.UI;
@@ -32,6 +33,11 @@ public class MainMenuController : UiElement, IKeyHandler
     /// server connection installs itself; it must do nothing when the connection is already open.
     /// </summary>
     public static Action? connectAndLogin;
+
+    static MainMenuController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => connectAndLogin = null;
 
     /// <summary>Taps on the logo since the last spin; 0 each time the main menu opens.</summary>
     public int logoTapCount;

@@ -1,5 +1,6 @@
 using Lastcard.Platform.Graphics;
 using System.Numerics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Input;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.UI;
@@ -24,6 +25,11 @@ public class ModalPanelController : FadingPanel
 
     /// <summary>The live dialog.</summary>
     public static ModalPanelController? instance;
+
+    static ModalPanelController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => instance = null;
 
     private int _showing;
     private bool _ownLayout;
@@ -118,6 +124,8 @@ public class ModalPanelController : FadingPanel
             noButton.Clicked += () => answer(showing, noCallback);
         }
         layOutButtons(noCallback != null);
+        // Keys start on the harmless answer: a question on "No", a message on its one button.
+        DefaultFocus = noCallback != null ? noButton : yesButton;
         fadeIn(withAnimation);
     }
 

@@ -1,3 +1,4 @@
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Scene;
 
 namespace Lastcard.Game.Shell;
@@ -29,6 +30,8 @@ public sealed class ScreenManager : Node
 
     /// <summary>The screen shown now.</summary>
     public static Screen currentScreen = Screen.Home;
+
+    static ScreenManager() => ProcessStatics.Register(reset);
 
     /// <summary>Creates the manager.</summary>
     public ScreenManager() : base(nameof(ScreenManager))

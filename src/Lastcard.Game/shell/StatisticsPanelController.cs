@@ -64,10 +64,7 @@ public sealed class StatisticsPanelController : FadingPanel
         for (int k = 0; k < Rows.Length; k++)
         {
             float y = top - (k + 1) * pitch;
-            Label name = cell("Name" + k, Rows[k].Key, Rows[k].Fallback, 40f, y, 200f, bold: false);
-            name.Align = TextAlign.Left;
-            name.Pivot = new Vector2(0f, 0.5f);
-            p.AddChild(name);
+            p.AddChild(cell("Name" + k, Rows[k].Key, Rows[k].Fallback, 40f, y, 200f, bold: false, left: true));
             Label local = p.AddChild(cell("Local" + k, null, "0", 240f, y, 120f, bold: false));
             Label online = p.AddChild(cell("Online" + k, null, "0", 350f, y, 120f, bold: false));
             p._values.Add((local, online));
@@ -146,9 +143,9 @@ public sealed class StatisticsPanelController : FadingPanel
 
     private static Label cell(string name, string? key, string fallback, float x, float y, float width, bool bold, bool left = false)
     {
-        Label l = UiKit.MakeLabel(name, fallback, new Vector2(width, 34f), bold ? 22f : 22f, key, bold);
+        Label l = UiKit.MakeLabel(name, fallback, new Vector2(width, 34f), 22f, key, bold);
         l.Anchor = new Vector2(0f, 1f);
-        l.Pivot = left ? new Vector2(0f, 0.5f) : new Vector2(0f, 0.5f);
+        l.Pivot = new Vector2(0f, 0.5f);
         l.Align = left ? TextAlign.Left : TextAlign.Center;
         l.LocalPosition = new Vector3(x, y, 0f);
         return l;

@@ -1,4 +1,5 @@
 using Lastcard.Game.Common;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Tweening;
 
 namespace Lastcard.Game.Table;
@@ -30,6 +31,10 @@ public static class TableSpeed
 
     /// <summary>A speed chosen for this run (command line) that wins over the profile's; null follows the profile.</summary>
     public static AnimationSpeed? runSpeed;
+
+    static TableSpeed() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics() => runSpeed = null;
 
     /// <summary>The speed the next table uses.</summary>
     public static AnimationSpeed current => runSpeed ?? PersistanceManager.animationSpeed;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Tweening;
 using Lastcard.Platform.UI;
@@ -116,6 +117,10 @@ public partial class AvatarController : UiElement
 
     /// <summary>The generator random avatar codes draw from; the app seeds it at start.</summary>
     public static Random random = new();
+
+    static AvatarController() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics() => random = new Random();
 
     /// <summary>A new random avatar code: nine values, each uniform in its layer's range, two digits each.</summary>
     public static string getRandomAvatar()

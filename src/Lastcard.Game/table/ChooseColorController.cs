@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lastcard.Core.Cards;
 using Lastcard.Game.Shell;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Input;
 using Lastcard.Platform.UI;
 
@@ -18,6 +19,11 @@ public class ChooseColorController : FadingPanel
 
     /// <summary>The registered chooser.</summary>
     public static ChooseColorController? instance;
+
+    static ChooseColorController() => ProcessStatics.Register(resetStatics);
+
+    // The process-wide reset forgets what a screen registered here.
+    private static void resetStatics() => instance = null;
 
     /// <summary>The receiver of the next choice; replaced by the next opening, never cleared.</summary>
     public Action<string>? callback;

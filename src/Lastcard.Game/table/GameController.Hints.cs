@@ -72,7 +72,7 @@ public partial class GameController
         };
         // Right of the turn marker, between the piles and the hand.
         hintLabel.LocalPosition = new Vector3(60f, 300f, 0f);
-        canvas.AddChild(hintLabel);
+        addUnderPanels(hintLabel);
     }
 
     /// <summary>Shows one hint line for <see cref="HintSeconds"/> (nothing while hints are off).</summary>

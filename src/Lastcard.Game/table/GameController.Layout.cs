@@ -25,6 +25,11 @@ public partial class GameController
 
     private (int W, int H) _laidOutFor;
 
+    // Which of the seats laid out for the names each hand took, and for how many names: a finished opponent's
+    // neighbours keep their places when the window changes.
+    private readonly List<int> _seatSlots = new(3);
+    private int _seatNames;
+
     /// <summary>The visible table's half width at the table's plane, in world units.</summary>
     public float visibleHalfWidth() => MathF.Abs(gameCamera.ScreenToWorldPoint(new Vector3(App.Screen.Width, App.Screen.Height, -10f)).X);
 
@@ -83,11 +88,41 @@ public partial class GameController
         }
     }
 
+    /// <summary>Moves the opponents' hands to their seats at the window's current shape, and their avatars over them.</summary>
+    public void reseat()
+    {
+        if (_seatNames < 2)
+        {
+            return;
+        }
+        float xLeft = gameCamera.ScreenToWorldPoint(new Vector3(App.Screen.Width, App.Screen.Height, -10f)).X;
+        (Vector3 Pos, float Angle)[] seats = seatsFor(_seatNames, xLeft);
+        for (int i = 0; i < aiStacks.Count && i < _seatSlots.Count; i++)
+        {
+            aiStacks[i].LocalPosition = seats[_seatSlots[i]].Pos;
+            if (i < avatars.Count)
+            {
+                placeOver(holderOf(avatars[i]), aiStacks[i].WorldPosition);
+            }
+        }
+        // A marker at rest points at its seat's new place.
+        if (!turnMoving && turnSeat >= 0)
+        {
+            CardStackController? at = turnSeat == 0 ? playerStack : turnSeat - 1 < aiStacks.Count ? aiStacks[turnSeat - 1] : null;
+            if (at != null)
+            {
+                turnIndicator.WorldPosition = at.WorldPosition;
+            }
+        }
+    }
+
     // The window changed shape, or the hand its size: fit again and lay the hands out where they now belong.
     private void keepFitted()
     {
         if (_laidOutFor != (App.Screen.Width, App.Screen.Height))
         {
+            canvas.Fit();
+            reseat();
             fitToWindow();
             foreach (CardStackController hand in aiStacks)
             {

@@ -61,7 +61,7 @@ public partial class GameController
         moveLogButton.Pivot = Vector2.Zero;
         moveLogButton.LocalPosition = new Vector3(20f, 165f, 0f);
         moveLogButton.Clicked += toggleMoveLog;
-        canvas.AddChild(moveLogButton);
+        addUnderPanels(moveLogButton);
         moveLogPanel = UiKit.Skin(new Panel("MoveLog") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(430f, 24f * MoveLogLength + 24f) });
         moveLogPanel.LocalPosition = new Vector3(20f, 215f, 0f);
         _moveLogText = moveLogPanel.AddChild(new Label("Lines")
@@ -72,7 +72,7 @@ public partial class GameController
             WordWrap = false,
             Color = UiKit.TextColor,
         });
-        canvas.AddChild(moveLogPanel);
+        addUnderPanels(moveLogPanel);
         moveLogPanel.SetActive(false);
     }
 

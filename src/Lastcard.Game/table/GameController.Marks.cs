@@ -58,9 +58,9 @@ public partial class GameController
         directionRing = AddChild(new Sprite("DirectionRing") { Texture = "Graphics/UI/direction", Size = DirectionRingSize, DoubleSided = true, Color = new Color(1f, 1f, 1f, 0.6f) });
         // On the felt between the stock and the pile, under every card.
         directionRing.LocalPosition = new Vector3(0f, 0.7f, 0.05f);
-        wishMark = canvas.AddChild(new Image("WishMark") { Size = new Vector2(64f, 64f), PreserveAspect = true, Anchor = Vector2.Zero, RaycastTarget = false });
+        wishMark = addUnderPanels(new Image("WishMark") { Size = new Vector2(64f, 64f), PreserveAspect = true, Anchor = Vector2.Zero, RaycastTarget = false });
         wishMark.SetActive(false);
-        noticeLabel = canvas.AddChild(new Label("Notice")
+        noticeLabel = addUnderPanels(new Label("Notice")
         {
             Anchor = Vector2.Zero,
             Size = new Vector2(600f, 44f),
@@ -71,6 +71,17 @@ public partial class GameController
             TweenClock = TweenClock.RealTime,
         });
         _chime = AddChild(new AudioSource("Chime"));
+    }
+
+    /// <summary>
+    /// Puts a table element on the interface layer just above the status picture: over the table, under the
+    /// exit button, the suit chooser, the dialog and the loading indicator, which must cover it.
+    /// </summary>
+    private T addUnderPanels<T>(T element) where T : UiElement
+    {
+        canvas.AddChild(element);
+        element.SetSiblingIndex(indexOnCanvas(statusImage) + 1);
+        return element;
     }
 
     /// <summary>Shows a notice in the middle of the table for <see cref="NoticeSeconds"/>.</summary>
@@ -144,11 +155,28 @@ public partial class GameController
         {
             wishMark.Texture = "Graphics/UI/suit_" + shownWish;
             Camera cam = App.Tree.MainCamera ?? gameCamera;
-            Vector3 s = cam.WorldToScreenPoint(putAwayStack.WorldPosition + new Vector3(1.15f, 0.55f, 0f));
+            Vector3 s = cam.WorldToScreenPoint(putAwayStack.WorldPosition + new Vector3(1.15f, -0.45f, 0f));
             Vector2 local = canvas.ScreenToLocal(new Vector2(s.X, s.Y));
             wishMark.LocalPosition = new Vector3(local, 0f);
         }
-        noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 110f, 0f);
+        noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 158f, 0f);
+    }
+
+    /// <summary>The countdown ring of a seat's avatar, or null.</summary>
+    public TurnClock? turnClockOf(int seat) =>
+        seat == 0 ? playerAvatar.FindInChildren<TurnClock>() : seat - 1 < avatars.Count && seat >= 1 ? holderOf(avatars[seat - 1]).FindInChildren<TurnClock>() : null;
+
+    /// <inheritdoc />
+    public void showTurnClock(int seat, float seconds)
+    {
+        for (int s = 0; s <= avatars.Count; s++)
+        {
+            turnClockOf(s)?.stop();
+        }
+        if (seconds > 0f)
+        {
+            turnClockOf(seat)?.start(seconds);
+        }
     }
 
     /// <summary>The marks on an opponent's avatar, or null.</summary>

@@ -139,6 +139,10 @@ public partial class GameController
         hand.removeAllCards();
         hand.Destroy();
         aiStacks.RemoveAt(player);
+        if (player < _seatSlots.Count)
+        {
+            _seatSlots.RemoveAt(player);
+        }
         if (player < avatars.Count)
         {
             holderOf(avatars[player]).Destroy();

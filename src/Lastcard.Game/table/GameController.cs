@@ -5,6 +5,7 @@ using Lastcard.Game.Rules;
 using Lastcard.Game.Shell;
 using Lastcard.Platform.Audio;
 using Lastcard.Platform.Graphics;
+using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Scene;
 using Lastcard.Platform.Tweening;
@@ -17,19 +18,23 @@ namespace Lastcard.Game.Table;
 /// opponents' avatars, the turn marker, the status pictures and the table's sounds. The scene sets the fields
 /// below before the table enters the tree; when it does, the table builds its stacks and attaches one engine.
 /// </summary>
-public partial class GameController : Node, GameDelegate
+public partial class GameController : Node, GameDelegate, ITurnClockTable
 {
-    /// <summary>Makes the online engine for a table; set by the online part of the program. Null: no online game.</summary>
-    public static Func<GameController, Node>? onlineGameFactory;
+    /// <summary>Makes this table's online engine; the scene's builder hands it over. Null: no online game.</summary>
+    public Func<GameController, Node>? onlineGameFactory;
 
-    /// <summary>Makes the local engine for a table: the local game against computer opponents. Null: no engine.</summary>
-    public static Func<GameController, Node>? localGameFactory = defaultLocalGame;
+    /// <summary>Makes this table's local engine: the local game against computer opponents. Null: no engine.</summary>
+    public Func<GameController, Node>? localGameFactory = defaultLocalGame;
 
     /// <summary>The local game against computer opponents, handed this table.</summary>
     public static Node defaultLocalGame(GameController table) => new AIGame { gameDelegate = table };
 
     /// <summary>Raised when a table has attached its engine (tests and tools watch tables through it).</summary>
     public static event Action<GameController>? tableStarted;
+
+    static GameController() => ProcessStatics.Register(resetStatics);
+
+    private static void resetStatics() => tableStarted = null;
 
     /// <summary>Creates the table.</summary>
     public GameController() : base(nameof(GameController))
@@ -226,6 +231,7 @@ public partial class GameController : Node, GameDelegate
         keyboard = canvas.AddChild(new TableKeyboard(this));
         // Behind the table's other controls: an open suit chooser or dialog takes the keys first.
         keyboard.MoveToBack();
+        playerAvatar.AddChild(new TurnClock(playerAvatar.Size.X));
         playerAvatar.SetActive(false);
         playerNameTag.SetActive(false);
         // The marker points at nobody until the first turn (an online table waits in the lobby first).
@@ -306,8 +312,11 @@ public partial class GameController : Node, GameDelegate
         playerAvatar.SetActive(true);
         playerNameTag.SetActive(true);
         (Vector3 Pos, float Angle)[] seats = seatsFor(names.Length, xLeft);
+        _seatNames = names.Length;
+        _seatSlots.Clear();
         for (int k = 0; k < seats.Length; k++)
         {
+            _seatSlots.Add(k);
             CardStackController hand = getCardStack(0.5f, 0.6f, 7f, 0f, 0f, 0f, false, true, false);
             hand.LocalPosition = seats[k].Pos;
             hand.LocalRotation = Rotations.AboutZ(seats[k].Angle);
@@ -334,6 +343,16 @@ public partial class GameController : Node, GameDelegate
         };
     }
 
+    /// <summary>Puts an interface-layer node where the world point <paramref name="position"/> is seen on the screen.</summary>
+    public void placeOver(Node node, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        Camera cam = App.Tree.MainCamera ?? gameCamera;
+        Vector3 screen = cam.WorldToScreenPoint(position);
+        Vector2 local = canvas.ScreenToLocal(new Vector2(screen.X, screen.Y));
+        node.LocalPosition = new Vector3(local, 0f);
+    }
+
     private static string codeAt(string[] codes, int i) => i < codes.Length ? codes[i] ?? string.Empty : string.Empty;
 
     /// <summary>Places an opponent's avatar over the hand at <paramref name="position"/>; an empty code makes none.</summary>
@@ -346,17 +365,15 @@ public partial class GameController : Node, GameDelegate
         Node made = playerAvatarTemplate.Instantiate();
         canvas.AddChild(made, keepWorldPosition: true);
         made.MoveToBack();
-        Camera cam = App.Tree.MainCamera ?? gameCamera;
-        Vector3 screen = cam.WorldToScreenPoint(position);
-        Vector2 local = canvas.ScreenToLocal(new Vector2(screen.X, screen.Y));
         if (made is UiElement ui)
         {
             ui.Anchor = Vector2.Zero;
         }
-        made.LocalPosition = new Vector3(local, 0f);
+        placeOver(made, position);
         made.LocalScale = playerAvatar.LocalScale * 0.8f;
         AvatarController avatar = made.FindInChildren<AvatarController>() ?? throw new InvalidOperationException("The avatar template holds no avatar.");
         made.AddChild(new SeatMarks(made is UiElement holder ? holder.Size.X : TableTemplates.AvatarSide));
+        made.AddChild(new TurnClock(made is UiElement ring ? ring.Size.X : TableTemplates.AvatarSide));
         avatar.setAvatar(avatarCode);
         avatars.Add(avatar);
         return avatar;

@@ -16,22 +16,14 @@ namespace Lastcard.Game.Table;
 /// </summary>
 public static class GameSceneLayout
 {
-    /// <summary>Builds the exit button on the interface layer; null leaves the slot empty.</summary>
-    public static Func<App, UiElement>? exitButtonFactory;
-
-    /// <summary>Builds the suit chooser on the interface layer; null builds the standard one.</summary>
-    public static Func<App, UiElement>? suitChooserFactory;
-
-    /// <summary>Builds the dialog; null builds a plain one.</summary>
-    public static Func<App, ModalPanelController>? dialogFactory;
-
     /// <summary>Offset from a seat's stack to its turn marker, towards the table's middle (marker space).</summary>
     public static readonly Vector3 MarkerOffset = new(0f, -2.6f, 0f);
 
-    /// <summary>Builds the scene's root.</summary>
-    public static Node Build(App app)
+    /// <summary>Builds the scene's root, with the shell's controls that <paramref name="parts"/> makes (none by default).</summary>
+    public static Node Build(App app, GameSceneParts? parts = null)
     {
         ArgumentNullException.ThrowIfNull(app);
+        parts ??= new GameSceneParts();
         // The table's animations and the computer players' pauses run on the table's clock (speed, pause);
         // the dialogs, the chooser, the exit button and the light's drift keep the app's pace.
         var root = new Node("GameScene") { TweenClock = TableSpeed.newClock() };
@@ -60,12 +52,14 @@ public static class GameSceneLayout
         var nameTag = canvas.AddChild(new Label("PlayerNameTag") { Anchor = Vector2.Zero, Pivot = new Vector2(0f, 0.5f), Size = new Vector2(320f, 40f), FontSize = 28f, Bold = true, Align = TextAlign.Left, Shadow = true });
         nameTag.LocalPosition = new Vector3(150f, 85f, 0f);
 
-        canvas.AddChild(exitButtonFactory?.Invoke(app) ?? new UiElement("ExitButtonSlot") { Anchor = Vector2.One, Pivot = Vector2.One, Size = new Vector2(80f, 80f) }).TweenClock = TweenClock.RealTime;
-        canvas.AddChild(suitChooserFactory?.Invoke(app) ?? ChooseColorController.create()).TweenClock = TweenClock.RealTime;
-        canvas.AddChild(dialogFactory?.Invoke(app) ?? PlainDialog()).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(parts.exitButton?.Invoke(app) ?? new UiElement("ExitButtonSlot") { Anchor = Vector2.One, Pivot = Vector2.One, Size = new Vector2(80f, 80f) }).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(parts.suitChooser?.Invoke(app) ?? ChooseColorController.create()).TweenClock = TweenClock.RealTime;
+        canvas.AddChild(parts.dialog?.Invoke(app) ?? PlainDialog()).TweenClock = TweenClock.RealTime;
 
         var table = new GameController
         {
+            localGameFactory = parts.localGame,
+            onlineGameFactory = parts.onlineGame,
             cardTemplate = TableTemplates.Card(),
             cardStackTemplate = TableTemplates.Stack(),
             playerAvatarTemplate = TableTemplates.Avatar(),
@@ -106,4 +100,26 @@ public static class GameSceneLayout
         dialog.AddChild(no);
         return dialog;
     }
+}
+
+/// <summary>
+/// What the shell puts into the game screen: its controls (a control left null gets the table's own default) and the
+/// engines the table may run.
+/// </summary>
+public sealed record GameSceneParts
+{
+    /// <summary>Makes the local engine; by default the local game against computer opponents, null for none.</summary>
+    public Func<GameController, Node>? localGame { get; init; } = GameController.defaultLocalGame;
+
+    /// <summary>Makes the online engine; null (the default) for none.</summary>
+    public Func<GameController, Node>? onlineGame { get; init; }
+
+    /// <summary>Builds the exit button on the interface layer; null leaves the slot empty.</summary>
+    public Func<App, UiElement>? exitButton { get; init; }
+
+    /// <summary>Builds the suit chooser on the interface layer; null builds the standard one.</summary>
+    public Func<App, UiElement>? suitChooser { get; init; }
+
+    /// <summary>Builds the dialog; null builds a plain one.</summary>
+    public Func<App, ModalPanelController>? dialog { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lastcard.Platform.Raylib.Drawing;
@@ -34,9 +35,11 @@ internal static unsafe class MipChain
     }
 
     /// <summary>
-    /// The picture followed by all its levels, one buffer as Raylib uploads it; null for a format not averaged here.
+    /// The picture followed by all its levels, one buffer as Raylib uploads it, in native memory (so a large
+    /// picture's levels never grow the managed heap); null for a format not averaged here. Free it with
+    /// <see cref="Free"/> once uploaded.
     /// </summary>
-    public static byte[]? Build(ReadOnlySpan<byte> top, int width, int height, PixelFormat format)
+    public static Chain? Build(ReadOnlySpan<byte> top, int width, int height, PixelFormat format)
     {
         int bpp = BytesPerPixel(format);
         if (bpp == 0 || width <= 0 || height <= 0 || top.Length < width * height * bpp)
@@ -52,8 +55,8 @@ internal static unsafe class MipChain
                 break;
             }
         }
-        var chain = new byte[total];
-        top[..(width * height * bpp)].CopyTo(chain);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)total);
+        top[..(width * height * bpp)].CopyTo(new Span<byte>(chain, width * height * bpp));
         int srcOffset = 0;
         int sw = width, sh = height;
         int dstOffset = width * height * bpp;
@@ -80,30 +83,77 @@ internal static unsafe class MipChain
             sw = dw;
             sh = dh;
         }
-        return chain;
+        return new Chain(chain, width, height, format);
     }
 
     /// <summary>Uploads <paramref name="chain"/> (from <see cref="Build"/>) as a trilinear-filtered texture.</summary>
-    public static Texture2D Upload(byte[] chain, int width, int height, PixelFormat format)
+    public static Texture2D Upload(in Chain chain)
     {
-        fixed (byte* data = chain)
+        var image = new Image { Data = chain.Data, Width = chain.Width, Height = chain.Height, Mipmaps = LevelCount(chain.Width, chain.Height), Format = chain.Format };
+        Texture2D t = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        return t;
+    }
+
+    /// <summary>
+    /// A chain of white pixels whose opacity is the value of the grey chain <paramref name="alpha"/> (a font
+    /// atlas's layout): a font atlas waits for its first use at half the size this way.
+    /// </summary>
+    public static Chain WhiteWithAlpha(in Chain alpha)
+    {
+        long n = 0;
+        for (int w = alpha.Width, h = alpha.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = LevelCount(width, height), Format = format };
-            Texture2D t = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            return t;
+            n += (long)w * h;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
         }
+        byte* data = (byte*)NativeMemory.Alloc((nuint)(n * 2));
+        for (long i = 0; i < n; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = alpha.Data[i];
+        }
+        return new Chain(data, alpha.Width, alpha.Height, PixelFormat.UncompressedGrayAlpha);
+    }
+
+    /// <summary>Frees a chain's memory.</summary>
+    public static void Free(in Chain chain) => NativeMemory.Free(chain.Data);
+
+    /// <summary>A picture and its levels in native memory.</summary>
+    public readonly struct Chain(byte* data, int width, int height, PixelFormat format)
+    {
+        /// <summary>The picture, then each level.</summary>
+        public byte* Data { get; } = data;
+
+        /// <summary>Width of the picture.</summary>
+        public int Width { get; } = width;
+
+        /// <summary>Height of the picture.</summary>
+        public int Height { get; } = height;
+
+        /// <summary>Pixel format of every level.</summary>
+        public PixelFormat Format { get; } = format;
     }
 
     /// <summary>Uploads <paramref name="image"/> with a full chain of mipmaps, averaged here when the format allows.</summary>
     public static Texture2D UploadWithMipmaps(Image image)
     {
         int bpp = BytesPerPixel(image.Format);
-        byte[]? chain = bpp == 0 || image.Mipmaps != 1 ? null
+        Chain? chain = bpp == 0 || image.Mipmaps != 1 ? null
             : Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp), image.Width, image.Height, image.Format);
-        if (chain != null)
+        if (chain is { } c)
         {
-            return Upload(chain, image.Width, image.Height, image.Format);
+            try
+            {
+                return Upload(c);
+            }
+            finally
+            {
+                Free(c);
+            }
         }
         Texture2D t = Raylib_cs.Raylib.LoadTextureFromImage(image);
         Raylib_cs.Raylib.GenTextureMipmaps(ref t);

@@ -23,12 +23,12 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Rectangle[] _rects;
     private readonly object _gate = new();
     private Font _font;
-    private byte[]? _pending;
+    private MipChain.Chain? _pending;
     private int _width;
     private int _height;
     private bool _uploaded;
 
-    private FontAtlas(Font font, byte[]? pending, int width, int height, bool uploaded, bool owned)
+    private FontAtlas(Font font, MipChain.Chain? pending, int width, int height, bool uploaded, bool owned)
     {
         _font = font;
         _pending = pending;
@@ -122,9 +122,9 @@ internal sealed unsafe class FontAtlas : IDisposable
             Recs = recs,
         };
         // Mipmaps keep small text smooth when a large atlas is drawn smaller; averaged here, off the main thread.
-        byte[]? chain = atlas.Data == null ? null
-            : MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * MipChain.BytesPerPixel(atlas.Format)), atlas.Width, atlas.Height, atlas.Format);
-        (int width, int height, PixelFormat format) = (atlas.Width, atlas.Height, atlas.Format);
+        // Raylib's atlas is white with the glyphs in its alpha: until the atlas is first drawn only the alpha is kept.
+        MipChain.Chain? chain = atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha ? null : AlphaChain(atlas);
+        (int width, int height) = (atlas.Width, atlas.Height);
         Raylib_cs.Raylib.UnloadImage(atlas);
         if (chain == null || recs == null)
         {
@@ -135,8 +135,31 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             return null;
         }
-        font.Texture = new Texture2D { Width = width, Height = height, Format = format, Mipmaps = MipChain.LevelCount(width, height) };
         return new FontAtlas(font, chain, width, height, uploaded: false, owned: true);
+    }
+
+    private static MipChain.Chain? AlphaChain(Image atlas)
+    {
+        int n = atlas.Width * atlas.Height;
+        byte* ga = (byte*)atlas.Data;
+        // Native scratch: an atlas is megabytes, which the managed heap would keep committed after start-up.
+        byte* alpha = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (ga[2 * i] != 255)
+                {
+                    return null;
+                }
+                alpha[i] = ga[2 * i + 1];
+            }
+            return MipChain.Build(new ReadOnlySpan<byte>(alpha, n), atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(alpha);
+        }
     }
 
     /// <summary>Raylib's built-in font (ASCII only), for when the bundled fonts are missing.</summary>
@@ -180,7 +203,11 @@ internal sealed unsafe class FontAtlas : IDisposable
             {
                 return;
             }
-            _font.Texture = MipChain.Upload(_pending!, _width, _height, _font.Texture.Format);
+            MipChain.Chain alpha = _pending!.Value;
+            MipChain.Chain chain = MipChain.WhiteWithAlpha(alpha);
+            _font.Texture = MipChain.Upload(chain);
+            MipChain.Free(chain);
+            MipChain.Free(alpha);
             _pending = null;
             _uploaded = true;
         }
@@ -201,6 +228,10 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             else
             {
+                if (_pending is { } chain)
+                {
+                    MipChain.Free(chain);
+                }
                 _pending = null;
                 Raylib_cs.Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
                 Raylib_cs.Raylib.MemFree(_font.Recs);

@@ -51,6 +51,11 @@ public sealed class PointerRouter
             {
                 FocusedField = null;
             }
+            // Someone playing with the keys who clicks a control carries on from there with the keys.
+            if (_app.Keys.Focused != null && hit is IFocusable && FocusNavigation.IsFocusable(hit))
+            {
+                _app.Keys.Focused = hit;
+            }
             if (hit is IUiPressable pressable)
             {
                 _uiCapture = pressable;

@@ -6,6 +6,7 @@ namespace Lastcard.Platform.Logging;
 /// </summary>
 public static class Log
 {
+    [Hosting.KeptAcrossReset("The sink belongs to whoever runs the process: a test's capture stays installed across the resets its rigs make.")]
     private static ILogSink _sink = new ConsoleLogSink();
 
     /// <summary>The current sink.</summary>

@@ -660,6 +660,8 @@ internal sealed class GameRoom
         {
             w.WriteNumber("turnPlayer", current);
             w.WriteString("state", hash);
+            // Our own clients show how long the player has before the server moves for it; others ignore it.
+            w.WriteNumber("turnSeconds", (int)Math.Ceiling(ctx.Options.TurnTimeLimit.TotalSeconds));
         });
         if (seat.HadState)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lastcard.Server.Cluster;
 using Lastcard.Server.Metrics;
 using Lastcard.Server.Net;
 using Lastcard.Server.Sessions;
@@ -13,6 +14,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
+using Orleans;
+using Orleans.Hosting;
 using OpenTelemetry.Resources;
 
 namespace Lastcard.Server.Hosting;
@@ -31,6 +34,7 @@ public static class GameServerHost
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
+        EnsureThreadsForStorage();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -51,6 +55,9 @@ public static class GameServerHost
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        // The silo's start-up notes (e.g. advice to use server GC, wrong for the desktop's built-in server) are not warnings here.
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         if (options.JsonLogs)
         {
             builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
@@ -61,6 +68,8 @@ public static class GameServerHost
         }
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("lastcard-server")).WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
+
+        builder.UseOrleans(silo => ClusterSetup.Configure(silo, options));
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
@@ -73,7 +82,7 @@ public static class GameServerHost
             log.LogWarning("Refunded the escrow of {Count} games left unsettled by an earlier stop", refunded);
         }
 
-        var ctx = new ServerContext(options, store, loggers);
+        var ctx = new ServerContext(options, store, loggers, app.Services.GetRequiredService<IGrainFactory>());
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
@@ -107,5 +116,18 @@ public static class GameServerHost
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    // A message handler waits for the database (a first login waits for its account's commit), holding its pool
+    // thread meanwhile. The pool adds threads only slowly beyond one per core, so a burst of logins would queue
+    // behind a few blocked threads; enough threads from the start let the waits overlap and share commits.
+    private static void EnsureThreadsForStorage()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        int wanted = Math.Max(128, Environment.ProcessorCount * 8);
+        if (workers < wanted)
+        {
+            ThreadPool.SetMinThreads(wanted, Math.Max(io, wanted));
+        }
     }
 }

@@ -111,7 +111,8 @@ public static class ServerConfiguration
                 throw new ServerConfigurationException($"--api-key-file: the key file cannot be read ({ex.GetType().Name}).");
             }
         }
-        return options with { ApiKey = key ?? string.Empty };
+        // --urls may list several addresses the ASP.NET Core way; the server listens on the first.
+        return options with { ApiKey = key ?? string.Empty, Url = options.Url.Split(';')[0].Trim() };
     }
 
     /// <summary>The usage text: every setting with its default, and where settings come from.</summary>

@@ -70,6 +70,16 @@ public sealed record ServerOptions
     [Setting("rejoin-grace-period", "seconds a dropped player's seat is kept for a rejoin (0: forfeit at once)")]
     public TimeSpan RejoinGracePeriod { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>The port this node's silo talks to the other nodes on; 0 picks a free one (it is published to the others through membership).</summary>
+    [Setting("silo-port", "the port the node's silo talks to other nodes on (0 picks a free port)")]
+    [Range(0, 65535)]
+    public int SiloPort { get; init; }
+
+    /// <summary>The port of the silo's gateway for outside cluster clients; 0 opens none (the node's own connections need none).</summary>
+    [Setting("gateway-port", "the port of the silo's gateway for cluster clients (0: none)")]
+    [Range(0, 65535)]
+    public int GatewayPort { get; init; }
+
     /// <summary>Messages a connection may send per second on average.</summary>
     [Setting("rate-limit-per-second", "messages a connection may send per second on average")]
     [Range(0.001, double.MaxValue)]
@@ -130,6 +140,20 @@ public sealed record ServerOptions
 
     /// <summary>Extra logging set-up (for example the desktop app's own provider); runs after the defaults.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    // The text a record prints lists every property; the key is shown only as set or not, wherever the text ends up.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        bool first = true;
+        foreach (System.Reflection.PropertyInfo p in typeof(ServerOptions).GetProperties())
+        {
+            object? value = p.GetValue(this);
+            builder.Append(first ? string.Empty : ", ").Append(p.Name).Append(" = ")
+                .Append(p.Name == nameof(ApiKey) ? (string.IsNullOrEmpty(ApiKey) ? "(none)" : "(set)") : value);
+            first = false;
+        }
+        return true;
+    }
 
     /// <summary>Throws when a setting cannot work; the message names the setting and never holds the key.</summary>
     public void Validate()

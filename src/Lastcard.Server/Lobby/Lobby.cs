@@ -17,6 +17,12 @@ internal sealed class Lobby
 
     public Timer? FillTimer { get; set; }
 
+    /// <summary>When computer players fill the lobby, or null when none will.</summary>
+    public DateTimeOffset? FillAt { get; set; }
+
+    /// <summary>The clock <see cref="FillAt"/> is read against.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     public bool Closed { get; set; }
 
     public int Humans => Members.Count(m => !m.IsComputer);
@@ -25,8 +31,14 @@ internal sealed class Lobby
     public void Broadcast()
     {
         var snapshot = Members.Select(m => (m.Name, m.Avatar, m.IsReady)).ToArray();
+        int? fillSeconds = FillAt is { } at ? (int)Math.Max(0, Math.Ceiling((at - Time.GetUtcNow()).TotalSeconds)) : null;
         void Write(Utf8JsonWriter w)
         {
+            // Our own clients count down to the computer players; others ignore the extra field.
+            if (fillSeconds is int left)
+            {
+                w.WriteNumber("fillSeconds", left);
+            }
             w.WriteStartArray("players");
             for (int i = 0; i < snapshot.Length; i++)
             {

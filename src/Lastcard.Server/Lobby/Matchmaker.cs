@@ -53,6 +53,8 @@ internal sealed class Matchmaker
                 {
                     var opened = lobby;
                     lobby.FillTimer = new Timer(_ => Fill(opened), null, after, Timeout.InfiniteTimeSpan);
+                    lobby.Time = ctx.Options.Time;
+                    lobby.FillAt = ctx.Options.Time.GetUtcNow() + after;
                 }
             }
             lobby.Members.Add(new LobbyMember(session, session.Name, session.Avatar));
@@ -136,6 +138,7 @@ internal sealed class Matchmaker
             {
                 return;
             }
+            lobby.FillAt = null;
             int added = 0;
             foreach (var (name, avatar) in Computers)
             {

@@ -48,13 +48,13 @@ internal sealed class HeldSeats
         lock (gate)
         {
             byDevice.TryGetValue(deviceId, out older);
+            older?.Timer?.Dispose();
             byDevice[deviceId] = entry;
             entry.Timer = new Timer(_ => Expire(deviceId, entry), null, grace, Timeout.InfiniteTimeSpan);
         }
-        if (older != null)
+        if (older != null && !(ReferenceEquals(older.Room, room) && older.Seat == seat))
         {
             // A device holds one seat at a time; an older one (another game) is given up.
-            older.Timer?.Dispose();
             older.Room.Leave(older.Seat, "disconnected");
         }
         log.LogInformation("Seat {Seat} of {Game} ({Device}) is held for {Grace} s", seat, room.Id, Net.LogText.ShortId(deviceId), grace.TotalSeconds);
@@ -62,21 +62,21 @@ internal sealed class HeldSeats
     }
 
     /// <summary>Takes the device's held seat out of the registry for a rejoin; null when it holds none.</summary>
-    public (GameRoom Room, int Seat)? Take(string deviceId)
+    public (GameRoom Room, int Seat)? Take(string? deviceId)
     {
-        Entry? entry = Remove(deviceId, null);
+        Entry? entry = deviceId is null ? null : Remove(deviceId, null);
         return entry is null ? null : (entry.Room, entry.Seat);
     }
 
     /// <summary>Forfeits the device's held seat now ("searchGame" from a client that does not rejoin). True when there was one.</summary>
-    public bool Forfeit(string deviceId)
+    public bool Forfeit(string? deviceId)
     {
-        Entry? entry = Remove(deviceId, null);
+        Entry? entry = deviceId is null ? null : Remove(deviceId, null);
         if (entry is null)
         {
             return false;
         }
-        log.LogInformation("{Device} searched for a new game; its held seat is forfeit", Net.LogText.ShortId(deviceId));
+        log.LogInformation("{Device} gave its held seat up", Net.LogText.ShortId(deviceId));
         entry.Room.Leave(entry.Seat, "disconnected");
         return true;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Lastcard.Core.Protocol;
+using Lastcard.Server.Cluster;
 using Lastcard.Server.Game;
 using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
@@ -13,7 +14,7 @@ namespace Lastcard.Server.Sessions;
 /// A player's standing on one connection: the account after login, and the lobby or game the player is in.
 /// Receives every verified message of the connection, in order, and routes it.
 /// </summary>
-internal sealed class PlayerSession : IPlayerChannel
+internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
 {
     private readonly ServerContext ctx;
     private readonly ClientConnection connection;
@@ -22,6 +23,8 @@ internal sealed class PlayerSession : IPlayerChannel
     private GameRoom? game;
     private int seat;
     private string? endReason;
+    private IConnectionObserver? reference;
+    private IPlayerGrain? player;
 
     public PlayerSession(ServerContext ctx, ClientConnection connection)
     {
@@ -112,6 +115,16 @@ internal sealed class PlayerSession : IPlayerChannel
         }
     }
 
+    private (GameRoom? Room, int Seat) TakeGame()
+    {
+        lock (gate)
+        {
+            var taken = (game, seat);
+            game = null;
+            return taken;
+        }
+    }
+
     public bool InGame => CurrentGame().Room is not null;
 
     /// <summary>Handles one verified message.</summary>
@@ -156,7 +169,7 @@ internal sealed class PlayerSession : IPlayerChannel
                 MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
-                ctx.HeldSeats.Forfeit(DeviceId!);
+                ctx.HeldSeats.Forfeit(DeviceId);
                 Leave("left the game");
                 break;
             case ProtocolActions.ResumeGame:
@@ -205,19 +218,39 @@ internal sealed class PlayerSession : IPlayerChannel
         DeviceId = deviceId;
         Name = account.Name;
         Avatar = account.Avatar;
-        PlayerSession? replaced = ctx.Sessions.Register(deviceId, this);
-        if (replaced != null)
+        if (Attach(deviceId))
         {
             log.LogInformation("Device {Device} logged in again; the older connection is closed", ShortId);
-            // Ended before it leaves: a late message of the old connection can no longer seat it anywhere.
-            // A game it plays keeps the seat, as after a drop: a connection that died unnoticed is often only
-            // found out by this newer login, and the new connection may be about to ask for the seat.
-            replaced.End("reconnected");
-            replaced.HoldOrLeave("reconnected");
-            replaced.connection.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection");
         }
         log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
         Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
+    }
+
+    /// <summary>
+    /// Makes this connection the device's live one through the player's grain; true when an older connection
+    /// (on this node or another) was replaced, which has then ended its part already.
+    /// </summary>
+    private bool Attach(string deviceId)
+    {
+        lock (gate)
+        {
+            reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
+            player ??= ctx.Grains.GetGrain<IPlayerGrain>(PlayerGrainKey.Of(deviceId));
+        }
+        // The handler waits, as it waits for storage: the login is answered only once the older connection has let go.
+        return player.Attach(reference).GetAwaiter().GetResult();
+    }
+
+    /// <inheritdoc />
+    Task IConnectionObserver.Replaced()
+    {
+        // Ended before it leaves: a late message of this connection can no longer seat it anywhere.
+        // A game it plays keeps the seat, as after a drop: a connection that died unnoticed is often only
+        // found out by a newer login, and the new connection may be about to ask for the seat.
+        End("reconnected");
+        HoldOrLeave("reconnected");
+        connection.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection");
+        return Task.CompletedTask;
     }
 
     /// <summary>The room answers a move before returning, so the time since the message arrived is its move-to-broadcast latency.</summary>
@@ -268,7 +301,7 @@ internal sealed class PlayerSession : IPlayerChannel
             return;
         }
         // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
-        ctx.HeldSeats.Forfeit(DeviceId!);
+        ctx.HeldSeats.Forfeit(DeviceId);
         if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
         {
             RefuseSearch("the stake is not a positive whole number");
@@ -343,7 +376,7 @@ internal sealed class PlayerSession : IPlayerChannel
             }
             GameEnded(current);
         }
-        else if (ctx.HeldSeats.Take(DeviceId!) is var (room, heldSeat))
+        else if (ctx.HeldSeats.Take(DeviceId) is var (room, heldSeat))
         {
             // Bound before the room sends anything, so the client's answers to the resumed game find it here.
             if (JoinGame(room, heldSeat, out _))
@@ -369,10 +402,11 @@ internal sealed class PlayerSession : IPlayerChannel
     private void HoldOrLeave(string reason)
     {
         ctx.Matchmaker.Leave(this);
-        var (room, s) = CurrentGame();
+        // Taken in one step: a newer login and this connection's own close may both end the session at once,
+        // and only one of them may hold (or leave) the seat.
+        var (room, s) = TakeGame();
         if (room != null)
         {
-            GameEnded(room);
             if (DeviceId == null || !ctx.HeldSeats.Hold(DeviceId, room, s))
             {
                 room.Leave(s, reason);
@@ -386,9 +420,32 @@ internal sealed class PlayerSession : IPlayerChannel
         // Ended first, so a game being seated right now refuses the seat instead of binding it (see JoinGame).
         End("disconnected");
         HoldOrLeave("disconnected");
-        if (DeviceId != null)
+        IPlayerGrain? p;
+        IConnectionObserver? r;
+        lock (gate)
         {
-            ctx.Sessions.Remove(DeviceId, this);
+            (p, r) = (player, reference);
+        }
+        if (p != null && r != null)
+        {
+            _ = DetachAsync(p, r);
+        }
+    }
+
+    private async Task DetachAsync(IPlayerGrain p, IConnectionObserver r)
+    {
+        try
+        {
+            await p.Detach(r).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The node is stopping: the grain goes with it, and nothing keeps the connection any more.
+            log.LogDebug(ex, "Could not detach the connection of {Device}", ShortId);
+        }
+        finally
+        {
+            ctx.Grains.DeleteObjectReference<IConnectionObserver>(this);
         }
     }
 }

@@ -7,6 +7,7 @@ using Lastcard.Server.Metrics;
 using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
+using Orleans;
 
 namespace Lastcard.Server.Sessions;
 
@@ -23,15 +24,15 @@ internal sealed class ServerContext : IDisposable
     private int pendingConnections;
     private int draining;
 
-    public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers)
+    public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers, IGrainFactory grains)
     {
+        Grains = grains;
         Options = options;
         Store = store;
         Loggers = loggers;
         Time = options.Time;
         log = loggers.CreateLogger("Lastcard.Connection");
         seeds = options.Seed is { } s ? new Random(s) : new Random();
-        Sessions = new SessionRegistry();
         Games = new GameRegistry();
         Matchmaker = new Matchmaker(this);
         NewAccounts = new NewAccountLimiter(options.MaxNewAccountsPerHour, Time);
@@ -50,7 +51,8 @@ internal sealed class ServerContext : IDisposable
 
     public TimeProvider Time { get; }
 
-    public SessionRegistry Sessions { get; }
+    /// <summary>The cluster's grains (players' connection ownership).</summary>
+    public IGrainFactory Grains { get; }
 
     public GameRegistry Games { get; }
 

@@ -41,6 +41,11 @@ public sealed class SqliteAccountStore : IAccountStore
         """;
 
     private readonly string connectionString;
+    // Physical connections (the pool reuses them) whose per-connection settings are already made.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> configured = new();
+    private readonly object creating = new();
+    private List<NewAccount> queued = new();
+    private bool committing;
 
     /// <summary>Opens (and if needed creates) the database at <paramref name="path"/>.</summary>
     public SqliteAccountStore(string path)
@@ -66,28 +71,142 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// First logins arriving together share one transaction (one sync of the log to disk) instead of one each:
+    /// whoever finds no commit running writes every account queued so far, and each caller returns only once its
+    /// own account is committed, so nothing a caller is told about is lost in a crash.
+    /// </remarks>
     public Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
     {
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
         ArgumentNullException.ThrowIfNull(newProfile);
         ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
-        using var c = Open();
-        Account? existing = Find(c, null, deviceId);
-        if (existing != null)
+        using (var c = Open())
         {
-            return existing;
+            if (Find(c, null, deviceId) is { } existing)
+            {
+                return existing;
+            }
         }
-        var (name, avatar) = newProfile();
-        using var tx = c.BeginTransaction();
+        var mine = new NewAccount(deviceId, startingBalance, newProfile);
+        lock (creating)
+        {
+            queued.Add(mine);
+        }
+        while (true)
+        {
+            List<NewAccount> batch;
+            lock (creating)
+            {
+                if (mine.Done)
+                {
+                    break;
+                }
+                if (committing)
+                {
+                    Monitor.Wait(creating);
+                    continue;
+                }
+                // Not done and no commit running: it is still queued, so this batch holds it.
+                committing = true;
+                batch = queued;
+                queued = new List<NewAccount>();
+            }
+            try
+            {
+                CreateAll(batch);
+            }
+            catch (Exception ex)
+            {
+                foreach (NewAccount a in batch.Where(a => !a.Done))
+                {
+                    a.Error = ex;
+                    a.Done = true;
+                }
+            }
+            finally
+            {
+                lock (creating)
+                {
+                    committing = false;
+                    Monitor.PulseAll(creating);
+                }
+            }
+        }
+        if (mine.Error != null)
+        {
+            throw new InvalidOperationException($"The account of {deviceId} could not be created.", mine.Error);
+        }
+        return mine.Account!;
+    }
+
+    private void CreateAll(List<NewAccount> batch)
+    {
+        try
+        {
+            using var c = Open();
+            using var tx = c.BeginTransaction();
+            foreach (NewAccount a in batch)
+            {
+                Insert(c, tx, a);
+            }
+            tx.Commit();
+        }
+        catch (SqliteException) when (batch.Count > 1)
+        {
+            // One bad account must not fail the others: write them one by one.
+            foreach (NewAccount a in batch)
+            {
+                try
+                {
+                    CreateAll([a]);
+                }
+                catch (SqliteException ex)
+                {
+                    a.Error = ex;
+                    a.Done = true;
+                }
+            }
+            return;
+        }
+        // Accounts another login made first are read back; the ones written here are known.
+        using var read = Open();
+        foreach (NewAccount a in batch)
+        {
+            a.Account ??= Find(read, null, a.DeviceId);
+            a.Error = a.Account == null ? new InvalidOperationException("The new account was not found after its commit.") : null;
+            a.Done = true;
+        }
+    }
+
+    private static void Insert(SqliteConnection c, SqliteTransaction tx, NewAccount a)
+    {
+        var (name, avatar) = a.NewProfile();
+        a.Account = null;
         // A concurrent first login of the same device may have won the race; then keep its row.
         int inserted = Exec(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
-            ("$d", deviceId), ("$n", name), ("$a", avatar), ("$b", startingBalance), ("$t", Now()));
+            ("$d", a.DeviceId), ("$n", name), ("$a", avatar), ("$b", a.StartingBalance), ("$t", Now()));
         if (inserted == 1)
         {
-            AddLedger(c, tx, $"grant:{deviceId}", deviceId, null, "grant", startingBalance, startingBalance);
+            AddLedger(c, tx, $"grant:{a.DeviceId}", a.DeviceId, null, "grant", a.StartingBalance, a.StartingBalance);
+            a.Account = new Account(a.DeviceId, name, avatar, a.StartingBalance);
         }
-        tx.Commit();
-        return Find(c, null, deviceId)!;
+    }
+
+    // A first login waiting for its account; written and read under the store's lock for new accounts.
+    private sealed class NewAccount(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
+    {
+        public string DeviceId { get; } = deviceId;
+
+        public long StartingBalance { get; } = startingBalance;
+
+        public Func<(string Name, string Avatar)> NewProfile { get; } = newProfile;
+
+        public Account? Account { get; set; }
+
+        public Exception? Error { get; set; }
+
+        public bool Done { get; set; }
     }
 
     /// <inheritdoc />
@@ -248,7 +367,15 @@ public sealed class SqliteAccountStore : IAccountStore
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        Exec(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+        // The pool hands out the same few physical connections again and again; their settings stay with them.
+        object handle = c.Handle!;
+        if (!configured.TryGetValue(handle, out _))
+        {
+            // Every pooled connection keeps its own page cache; under load the pool holds dozens of them, each
+            // filling with a copy of the growing database, so each keeps a small one (the system caches the file).
+            Exec(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA cache_size=-256;");
+            configured.AddOrUpdate(handle, handle);
+        }
         return c;
     }
 

@@ -24,6 +24,9 @@ public sealed class GameRig : IAsyncDisposable
 
     public List<string> Hooks { get; } = new();
 
+    /// <summary>The screen controls the rig's games drive: each call is recorded in <see cref="Hooks"/>.</summary>
+    public OnlineSceneHooks SceneHooks { get; private set; } = null!;
+
     public Action<string>? SuitReceiver { get; private set; }
 
     public Action? ExitConfirm { get; private set; }
@@ -32,18 +35,21 @@ public sealed class GameRig : IAsyncDisposable
     {
         OnlineRig rig = await OnlineRig.StartAsync();
         var g = new GameRig(rig);
-        OnlineSceneHooks.openSuitChooser = cb => { g.Hooks.Add("openSuitChooser"); g.SuitReceiver = cb; };
-        OnlineSceneHooks.closeSuitChooser = () => g.Hooks.Add("closeSuitChooser");
-        OnlineSceneHooks.showLoadingIndicator = () => g.Hooks.Add("showLoading");
-        OnlineSceneHooks.hideLoadingIndicator = () => g.Hooks.Add("hideLoading");
-        OnlineSceneHooks.setExitConfirmAction = a => g.ExitConfirm = a;
+        g.SceneHooks = new OnlineSceneHooks
+        {
+            openSuitChooser = cb => { g.Hooks.Add("openSuitChooser"); g.SuitReceiver = cb; },
+            closeSuitChooser = () => g.Hooks.Add("closeSuitChooser"),
+            showLoadingIndicator = () => g.Hooks.Add("showLoading"),
+            hideLoadingIndicator = () => g.Hooks.Add("hideLoading"),
+            setExitConfirmAction = a => g.ExitConfirm = a,
+        };
         PersistanceManager.userName = "Me";
         PersistanceManager.avatarCode = "010101010101010101";
         Globals.currentCredit = stake;
         rig.LogIn();
         ScreenManager.i!.changeScreen(ScreenManager.Screen.OnlineGame);
         rig.Host.Step(2);
-        g.Game = rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
+        g.Game = rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table, g.SceneHooks));
         rig.WaitFor(ProtocolActions.SearchGame);
         return g;
     }
@@ -85,8 +91,6 @@ public sealed class GameRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        OnlineSceneHooks.reset();
-        OnlineAutoplay.enabled = false;
         await Rig.DisposeAsync();
     }
 }

@@ -9,12 +9,12 @@ public sealed class OnlineAutoplayTests
     [Fact]
     public async Task Autoplay_readies_up_plays_a_matching_card_draws_when_refused_and_wishes_its_strongest_suit()
     {
-        OnlineAutoplay.enabled = true;
         await using GameRig g = await GameRig.StartAsync();
-        // The game was made before autoplay was on in the rig; make a fresh one that sees the flag.
+        // The rig starts from the reset state, autoplay off; a fresh game sees the flag.
+        OnlineAutoplay.enabled = true;
         g.Game.Destroy();
         g.Rig.Host.Step();
-        var game = g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
+        var game = g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table, g.SceneHooks));
         g.Rig.WaitFor(ProtocolActions.SearchGame, after: 1);
 
         g.Deliver("lobbyState", "{\"players\":[{\"name\":\"Me\",\"id\":1,\"avatar\":\"M\",\"isReady\":false}]}");
@@ -39,11 +39,11 @@ public sealed class OnlineAutoplayTests
     [Fact]
     public async Task A_turn_announced_before_its_pending_suit_choice_is_answered_with_the_suit_only()
     {
-        OnlineAutoplay.enabled = true;
         await using GameRig g = await GameRig.StartAsync();
+        OnlineAutoplay.enabled = true;
         g.Game.Destroy();
         g.Rig.Host.Step();
-        g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table));
+        g.Rig.App.Tree.CurrentScene!.AddChild(new OnlineGame(g.Table, g.SceneHooks));
         g.Rig.WaitFor(ProtocolActions.SearchGame, after: 1);
 
         // A rejoined seat that was choosing a suit: its turn, then the prompt again, before the autoplayer moves.

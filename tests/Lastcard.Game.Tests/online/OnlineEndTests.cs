@@ -14,7 +14,9 @@ public sealed class OnlineEndTests
         PersistanceManager.credits = "100";
         g.Deliver("startGame", "{\"playerIndex\":0,\"playerCount\":2}");
         g.Deliver("updateState", "{\"playerCards\":[],\"opponentsCardsCount\":[{\"index\":1,\"player\":\"Ann\",\"cardCount\":2,\"avatar\":\"A\"}],\"putAwayCards\":[],\"takeCardsCount\":0}");
+        g.Deliver("changeTurn", "{\"turnPlayer\":1,\"state\":\"ABCD\",\"turnSeconds\":30}");
         g.Deliver(end);
+        Assert.Equal((0, 0f), g.Table.TurnClocks[^1]);
         Assert.Equal(first, g.Rig.Dialog.contentText.Text);
         g.Rig.WaitFor(ProtocolActions.GetUserData);
 

@@ -6,8 +6,13 @@ using Lastcard.Game.Table;
 namespace Lastcard.Game.Tests.Online;
 
 /// <summary>A table that records every operation as text and keeps the lists the state hash reads.</summary>
-public sealed class RecordingTable : GameDelegate
+public sealed class RecordingTable : GameDelegate, ITurnClockTable
 {
+    /// <summary>Every countdown asked for: seat and seconds (kept apart from <see cref="Calls"/>, the table interface's record).</summary>
+    public List<(int Seat, float Seconds)> TurnClocks { get; } = new();
+
+    public void showTurnClock(int seat, float seconds) => TurnClocks.Add((seat, seconds));
+
     public List<string> Calls { get; } = new();
 
     public List<int> Hand { get; } = new();

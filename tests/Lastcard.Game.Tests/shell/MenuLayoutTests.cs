@@ -48,10 +48,11 @@ public class MenuLayoutTests
             new("help button", "help", LayoutTests.UiBox(menu.FindAllInChildren<Button>().First(b => b.Name == "HelpButton"))),
             new("version", "version", LayoutTests.UiBox(menu.FindAllInChildren<Label>().First(l => l.Name == "Version"))),
         };
-        foreach (string name in new[] { "LocalGameButton", "OnlineGameButton", "SettingsButton" })
+        foreach (Button b in menu.FindChild("Buttons")!.FindAllInChildren<Button>())
         {
-            elements.Add(new(name, "buttons", LayoutTests.UiBox(menu.FindAllInChildren<Button>().First(b => b.Name == name))));
+            elements.Add(new(b.Name, "buttons", LayoutTests.UiBox(b)));
         }
+        Assert.True(elements.Count > 5);
         List<string> faults = LayoutTests.Faults(elements, w, h);
         Assert.True(faults.Count == 0, $"{w}x{h}:\n" + string.Join("\n", faults));
         ProcessState.reset();

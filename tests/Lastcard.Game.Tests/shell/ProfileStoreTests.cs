@@ -54,6 +54,34 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(expected, actual);
     }
 
+    [Theory]
+    // Hints are on unless switched off; a speed number the game does not know leaves the normal speed.
+    [InlineData(null, null, true, Lastcard.Game.Table.AnimationSpeed.Normal)]
+    [InlineData(0, 3, false, Lastcard.Game.Table.AnimationSpeed.Instant)]
+    [InlineData(1, 0, true, Lastcard.Game.Table.AnimationSpeed.Slow)]
+    [InlineData(1, 9, true, Lastcard.Game.Table.AnimationSpeed.Normal)]
+    public void The_table_settings_read_back_with_their_defaults(int? hints, int? speed, bool expectedHints, Lastcard.Game.Table.AnimationSpeed expectedSpeed)
+    {
+        var store = new MemoryKeyValueStore();
+        if (hints is int h)
+        {
+            store.SetInt("hints", h);
+        }
+        if (speed is int sp)
+        {
+            store.SetInt("animationSpeed", sp);
+        }
+        PersistanceManager.store = store;
+        PersistanceManager.readData();
+        Assert.Equal((expectedHints, expectedSpeed), (PersistanceManager.hintsEnabled, PersistanceManager.animationSpeed));
+
+        // And they are written back as they stand.
+        PersistanceManager.hintsEnabled = !expectedHints;
+        PersistanceManager.animationSpeed = Lastcard.Game.Table.AnimationSpeed.Fast;
+        PersistanceManager.writeData();
+        Assert.Equal((expectedHints ? 0 : 1, 2), (store.GetInt("hints"), store.GetInt("animationSpeed")));
+    }
+
     [Fact]
     public void An_empty_store_gives_a_fresh_install_and_missing_keys_leave_fields_alone()
     {

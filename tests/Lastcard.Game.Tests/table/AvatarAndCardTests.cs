@@ -103,8 +103,7 @@ public class AvatarAndCardTests
         }
         finally
         {
-            PersistanceManager.store = null;
-            PersistanceManager.reset();
+            ProcessState.reset();
         }
     }
 }

@@ -56,6 +56,13 @@ public class LayoutTests
             .Select(p => Screen(cam, Vector3.Transform(p, c.gimbal.WorldMatrix)));
     }));
 
+    private static Box SpriteBox(Camera cam, Sprite s)
+    {
+        Vector2 h = s.Size / 2f;
+        return Box.Of(new[] { new Vector3(-h.X, -h.Y, 0f), new Vector3(h.X, -h.Y, 0f), new Vector3(h.X, h.Y, 0f), new Vector3(-h.X, h.Y, 0f) }
+            .Select(p => Screen(cam, Vector3.Transform(p, s.WorldMatrix))));
+    }
+
     public static Box UiBox(UiElement e)
     {
         (Vector2 min, Vector2 max) = e.LocalRect;
@@ -99,7 +106,21 @@ public class LayoutTests
             new("player avatar", "player", UiBox(t.playerAvatar)),
             new("player name", "player", TextBox(t.playerNameTag)),
             new("moves button", "player", UiBox(t.moveLogButton)),
+            new("direction ring", "piles", SpriteBox(cam, t.directionRing)),
         });
+        // The passing lines, while they show.
+        if (t.shownNotice != null)
+        {
+            list.Add(new("notice", "notice", TextBox(t.noticeLabel)));
+        }
+        if (t.shownHint != null)
+        {
+            list.Add(new("hint", "hint", TextBox(t.hintLabel)));
+        }
+        if (t.wishMark.ActiveSelf)
+        {
+            list.Add(new("wish", "piles", UiBox(t.wishMark)));
+        }
         if (t.canvas.FindInChildren<Lastcard.Game.Shell.ExitButtonController>() is { } exit)
         {
             list.Add(new("exit button", "exit", UiBox(exit)));
@@ -143,6 +164,38 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, 800, 600)]
+    [InlineData(800, 600, 2560, 1080)]
+    [InlineData(1280, 720, 1280, 1024)]
+    [InlineData(2560, 1080, 1024, 768)]
+    public void A_resized_window_reseats_the_table_to_its_new_shape(int w0, int h0, int w, int h)
+    {
+        TableFixture f = Seated(w0, h0, 9, 7);
+        f.Table.opponentFinished(1);
+        f.Host.RunFor(3);
+        f.App.Screen.Resize(w, h);
+        f.Host.RunFor(1.5);
+        List<string> faults = Faults(Elements(f.Table), w, h);
+        Assert.True(faults.Count == 0, $"{w0}x{h0} to {w}x{h}:\n" + string.Join("\n", faults));
+        // The marker still points at the seat whose turn it is.
+        f.Table.changeTurn(2, null);
+        f.Host.RunFor(1.1);
+        Assert.Equal(f.Table.aiStacks[1].WorldPosition, f.Table.turnIndicator.WorldPosition);
+    }
+
+    private static TableFixture Seated(int w, int h, int handCards, int opponentCards)
+    {
+        var f = new TableFixture(width: w, height: h, exitButton: true);
+        f.Table.startGame(new[] { "Christopher", "Herbert", "Karli", "Schurli" }, TableFixture.FourCodes);
+        f.Table.dealCards(
+            Enumerable.Range(0, handCards).Select(i => new Card(i, TableFixture.NameOf(i))).ToArray(),
+            Enumerable.Range(0, 3).Select(i => new OpponentCardCount("Player " + i, opponentCards)).ToArray(),
+            20,
+            new[] { new Card(80, "HE07"), new Card(81, "KR12") });
+        return f;
+    }
+
+    [Theory]
     [MemberData(nameof(Tables))]
     public void Seats_names_avatars_hands_piles_and_buttons_stay_in_the_window_and_clear_of_each_other(int w, int h, int handCards, int opponentCards)
     {
@@ -152,8 +205,13 @@ public class LayoutTests
             Enumerable.Range(0, handCards).Select(i => new Card(i, TableFixture.NameOf(i))).ToArray(),
             Enumerable.Range(0, 3).Select(i => new OpponentCardCount("Player " + i, opponentCards)).ToArray(),
             20,
-            new[] { new Card(80, "HE07"), new Card(81, "KR07") });
+            new[] { new Card(80, "HE07"), new Card(81, "KR12") });
+        f.Table.changeStackTopCard("PI");
         f.Host.RunFor(1.5);
+        f.Table.showNotice(new TableText("noticeOut", "Christopher"));
+        f.Table.showHint(new TableText("hintPlayOr", new TableText("suitOneKA"), new TableText("rankOne14")));
+        f.Host.Step();
+        Assert.Equal("Play a diamond or an ace", f.Table.hintLabel.Text);
         List<string> faults = Faults(Elements(f.Table), w, h);
         Assert.True(faults.Count == 0, $"{w}x{h}, {handCards} cards in hand, {opponentCards} per opponent:\n" + string.Join("\n", faults));
     }

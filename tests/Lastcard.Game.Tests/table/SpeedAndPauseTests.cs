@@ -81,6 +81,36 @@ public class SpeedAndPauseTests
         Assert.Equal(1, calls);
     }
 
+    [Theory]
+    [InlineData(AnimationSpeed.Slow, 1.5)]
+    [InlineData(AnimationSpeed.Normal, 1.0)]
+    [InlineData(AnimationSpeed.Fast, 0.5)]
+    public void The_local_games_pause_after_a_laid_card_follows_the_speed(AnimationSpeed speed, double factor)
+    {
+        // From the local player's card to the next turn: the card's flight (0.1 s lift, 0.7 s layout), then the
+        // game's 0.5 s pause before it passes the turn on.
+        for (int seed = 1; seed < 40; seed++)
+        {
+            var f = new TableFixture(seed: seed, engine: GameController.defaultLocalGame, speed: speed);
+            f.Host.RunFor(2);
+            string top = f.Table.topCardName!;
+            CardController? card = f.Table.playerStack.cards.FirstOrDefault(c =>
+                HandHints.playable(c.frontSpriteName!, top, null) && !c.frontSpriteName!.EndsWith("12", StringComparison.Ordinal));
+            if (f.Table.turnSeat != 0 || card == null)
+            {
+                continue;
+            }
+            double start = f.App.Clock.Time;
+            double? next = null;
+            f.Table.turnChanged += seat => next ??= f.App.Clock.Time;
+            card.onClicked!();
+            Assert.True(f.Host.RunUntil(() => next != null, 10));
+            Assert.InRange(next!.Value - start, 1.3 * factor - 0.05, 1.3 * factor + 0.05);
+            return;
+        }
+        Assert.Fail("No seed dealt the local player a plain playable card.");
+    }
+
     [Fact]
     public void A_runs_own_speed_wins_over_the_profile()
     {

@@ -17,13 +17,11 @@ internal sealed class TableFixture
         ProcessState.reset();
         PersistanceManager.dynamicLighting = dynamicLighting;
         PersistanceManager.animationSpeed = speed;
-        GameController.localGameFactory = engine;
-        GameController.onlineGameFactory = null;
-        GameSceneLayout.exitButtonFactory = exitButton ? _ => ExitButtonController.Build() : null;
         Audio = new NullAudioBackend { Record = true };
         App = new App(new AppServices { Seed = seed, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000, Resources = ShippedTexts.WithEnglish() });
         Host = new HeadlessHost(App);
-        App.Scenes.Register("GameScene", () => GameSceneLayout.Build(App));
+        var parts = new GameSceneParts { localGame = engine, exitButton = exitButton ? _ => ExitButtonController.Build() : null };
+        App.Scenes.Register("GameScene", () => GameSceneLayout.Build(App, parts));
         App.Scenes.Register("MainMenuScene", () => new Node("Menu"));
         Screens = App.Tree.Persistent.AddChild(new ScreenManager());
         App.Scenes.Load("GameScene");

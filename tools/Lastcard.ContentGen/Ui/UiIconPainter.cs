@@ -163,6 +163,15 @@ internal static class UiIconPainter
         return surface;
     }
 
+    /// <summary>A plain white dot; the game tints it (the beads of the turn's countdown ring).</summary>
+    public static Surface Dot()
+    {
+        var surface = new Surface(32, 32);
+        using var fill = Draw.Fill(SKColors.White);
+        surface.Canvas.DrawCircle(16, 16, 14, fill);
+        return surface;
+    }
+
     private static Surface Disc(SKColor colour, Action<SKCanvas> glyph)
     {
         var surface = new Surface(64, 64);

@@ -26,6 +26,7 @@ internal static class UiSet
         Write(sink, "offline", UiIconPainter.Presence(online: false));
         Write(sink, "badge", UiIconPainter.Badge());
         Write(sink, "direction", UiIconPainter.DirectionRing());
+        Write(sink, "dot", UiIconPainter.Dot());
         foreach (var suit in SuitStyle.All)
         {
             Write(sink, "suit_" + suit, UiIconPainter.SuitTile(suit));

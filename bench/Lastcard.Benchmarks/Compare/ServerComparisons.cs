@@ -1,0 +1,310 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using Lastcard.LoadBot;
+using Lastcard.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Lastcard.Benchmarks.Compare;
+
+/// <summary>
+/// The server figures: logging in many new players against opening as many bare WebSocket connections to a
+/// Kestrel echo, and repeated no-think load runs against one server process (does anything accumulate?), with the
+/// move-to-broadcast latency beside an echo round trip under the same concurrency.
+/// </summary>
+public static class ServerComparisons
+{
+    // As many at once as the load bots use.
+    private const int Concurrency = 100;
+
+    /// <summary>N first logins (connect, signed login, confirmation) against N bare connections to an echo.</summary>
+    public static IReadOnlyList<ComparisonLine> Logins(CompareSettings s)
+    {
+        int count = s.Quick ? 50 : 2000;
+        (List<Figures> ours, List<Figures> bare) = WindowComparisons.Alternate(s.Rounds,
+            () => LoginAll(count),
+            () => ConnectAllToEcho(count));
+        return [WindowComparisons.Line($"logins_{count}", ours, bare, "s", "s", GoalKind.AtMostTimesBase, 2.0)];
+    }
+
+    /// <summary>
+    /// Five no-think load runs in a row against one server process: memory after each run and the move-to-broadcast
+    /// 99th percentile against the first run's; the first run's latency against an echo round trip.
+    /// </summary>
+    public static IReadOnlyList<ComparisonLine> RepeatedLoad(CompareSettings s)
+    {
+        int bots = s.Quick ? 40 : 1000;
+        int runs = s.Quick ? 2 : 5;
+        string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        string dir = Directory.CreateTempSubdirectory("lastcard-load-").FullName;
+        int port = FreePort();
+        var info = new ProcessStartInfo(s.Paths.Server)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        foreach (string a in new[]
+        {
+            "--urls", $"http://127.0.0.1:{port}", "--db", Path.Combine(dir, "load.db"), "--log-level", "Warning",
+            "--computer-fill-after", "off", "--turn-pause", "0", "--first-turn-grace", "10", "--seed", "1",
+            "--max-pending-connections", "0", "--max-connections-per-address", "0", "--max-new-accounts-per-hour", "0",
+            "--rate-limit-per-second", "1000", "--rate-limit-burst", "2000",
+        })
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["LASTCARD_API_KEY"] = key;
+        using Process server = Process.Start(info) ?? throw new InvalidOperationException("The server could not be started.");
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            WaitForHealth(port, server);
+            var memory = new List<double>();
+            var p99 = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                Figures f = ChildRun.Run(s.Paths.LoadBot, ["--url", $"ws://127.0.0.1:{port}/socket", "--bots", bots.ToString(CultureInfo.InvariantCulture), "--think-ms", "0", "--timeout", "240"],
+                    TimeSpan.FromMinutes(5), environment: new Dictionary<string, string> { ["LASTCARD_API_KEY"] = key }, readLine: ReadLatency);
+                p99.Add(f["p99"]);
+                // Let the server finish closing the run's connections before its memory is read.
+                Thread.Sleep(2000);
+                memory.Add(ResidentMegabytes(server));
+            }
+            double echoP99 = EchoRoundTripP99(bots, s.Quick ? 5 : 40);
+            return
+            [
+                new ComparisonLine($"load_memory_worst_of_{runs}_runs", memory.Skip(1).Max(), memory[0], "MB", GoalKind.AtMostTimesBase, 1.1),
+                new ComparisonLine($"load_p99_worst_of_{runs}_runs", p99.Skip(1).Max(), p99[0], "ms", GoalKind.AtMostTimesBase, 1.2),
+                new ComparisonLine("move_to_broadcast_p99", p99[0], echoP99, "ms", GoalKind.Report, 0),
+            ];
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit();
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // "moves measured: N; move-to-broadcast latency ms: p50 A, p90 B, p99 C, max D"
+    private static void ReadLatency(string line, Figures f)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"latency ms: .*\bp99 ([\d.]+)");
+        if (m.Success)
+        {
+            f.Set("p99", double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    // Only the logins are timed, not the server's start or stop.
+    private static Figures LoginAll(int count)
+    {
+        string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        string dir = Directory.CreateTempSubdirectory("lastcard-logins-").FullName;
+        try
+        {
+            RunningGameServer server = GameServerHost.StartAsync(new ServerOptions
+            {
+                Url = "http://127.0.0.1:0",
+                DatabasePath = Path.Combine(dir, "logins.db"),
+                ApiKey = key,
+                ComputerFillAfter = null,
+                MinimumLogLevel = LogLevel.Warning,
+                Seed = 1,
+                MaxNewAccountsPerHour = 0,
+                MaxConnectionsPerAddress = 0,
+                MaxPendingConnections = 0,
+            }).GetAwaiter().GetResult();
+            try
+            {
+                var stats = new BotStats();
+                var bots = Enumerable.Range(0, count).Select(i => new BotClient(server.SocketUrl, $"LOGIN-{i:D5}-{Guid.NewGuid():N}", key, stats) { PingInterval = TimeSpan.Zero }).ToList();
+                var clock = Stopwatch.StartNew();
+                bool[] ok = Bounded(bots, (b, ct) => b.LoginAsync(ct));
+                var figures = new Figures();
+                figures.Set("s", clock.Elapsed.TotalSeconds);
+                if (ok.Any(x => !x))
+                {
+                    throw new InvalidOperationException($"{ok.Count(x => !x)} of {count} logins were refused.");
+                }
+                Task.WhenAll(bots.Select(b => b.DisposeAsync().AsTask())).GetAwaiter().GetResult();
+                return figures;
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static Figures ConnectAllToEcho(int count)
+    {
+        using Echo echo = Echo.Start();
+        var sockets = Enumerable.Range(0, count).Select(_ => new ClientWebSocket()).ToList();
+        var clock = Stopwatch.StartNew();
+        Bounded(sockets, async (ws, ct) =>
+        {
+            await ws.ConnectAsync(echo.Url, ct);
+            return true;
+        });
+        var figures = new Figures();
+        figures.Set("s", clock.Elapsed.TotalSeconds);
+        Task.WhenAll(sockets.Select(ws => ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None))).GetAwaiter().GetResult();
+        sockets.ForEach(ws => ws.Dispose());
+        return figures;
+    }
+
+    // Round trips of a small message by every client in turn, as fast as the answers come, all clients at once.
+    private static double EchoRoundTripP99(int clients, int tripsEach)
+    {
+        using Echo echo = Echo.Start();
+        var sockets = Enumerable.Range(0, clients).Select(_ => new ClientWebSocket()).ToList();
+        Bounded(sockets, async (ws, ct) =>
+        {
+            await ws.ConnectAsync(echo.Url, ct);
+            return true;
+        });
+        var times = new System.Collections.Concurrent.ConcurrentBag<double>();
+        byte[] message = System.Text.Encoding.UTF8.GetBytes("{\"action\":\"putCard\",\"payload\":{\"cardId\":\"12\"},\"messagecount\":7,\"hash\":\"0123456789abcdef\"}");
+        Task.WhenAll(sockets.Select(async ws =>
+        {
+            var buffer = new byte[4096];
+            for (int i = 0; i < tripsEach; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                await ws.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None);
+                WebSocketReceiveResult r;
+                do
+                {
+                    r = await ws.ReceiveAsync(buffer, CancellationToken.None);
+                }
+                while (!r.EndOfMessage);
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        })).GetAwaiter().GetResult();
+        Task.WhenAll(sockets.Select(ws => ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None))).GetAwaiter().GetResult();
+        sockets.ForEach(ws => ws.Dispose());
+        double[] sorted = times.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static bool[] Bounded<T>(IReadOnlyList<T> items, Func<T, CancellationToken, Task<bool>> work)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        using var gate = new SemaphoreSlim(Concurrency);
+        return Task.WhenAll(items.Select(async item =>
+        {
+            await gate.WaitAsync(cts.Token);
+            try
+            {
+                return await work(item, cts.Token);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        })).GetAwaiter().GetResult();
+    }
+
+    private static double ResidentMegabytes(Process p)
+    {
+        p.Refresh();
+        return p.WorkingSet64 / 1048576.0;
+    }
+
+    private static void WaitForHealth(int port, Process server)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (server.HasExited)
+            {
+                throw new InvalidOperationException($"The server ended at start with {server.ExitCode}.");
+            }
+            try
+            {
+                if (http.GetAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult().IsSuccessStatusCode)
+                {
+                    return;
+                }
+            }
+            catch (HttpRequestException)
+            {
+            }
+            catch (TaskCanceledException)
+            {
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The server did not answer /health within 30 s.");
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>A bare Kestrel WebSocket echo on a free loopback port.</summary>
+    private sealed class Echo : IDisposable
+    {
+        private readonly WebApplication _app;
+
+        private Echo(WebApplication app, Uri url)
+        {
+            _app = app;
+            Url = url;
+        }
+
+        public Uri Url { get; }
+
+        public static Echo Start()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            WebApplication app = builder.Build();
+            app.UseWebSockets();
+            app.Map("/socket", async (HttpContext context) =>
+            {
+                using WebSocket ws = await context.WebSockets.AcceptWebSocketAsync();
+                var buffer = new byte[4096];
+                while (true)
+                {
+                    WebSocketReceiveResult r = await ws.ReceiveAsync(buffer, CancellationToken.None);
+                    if (r.MessageType == WebSocketMessageType.Close)
+                    {
+                        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+                        return;
+                    }
+                    await ws.SendAsync(buffer.AsMemory(0, r.Count), r.MessageType, r.EndOfMessage, CancellationToken.None);
+                }
+            });
+            app.StartAsync().GetAwaiter().GetResult();
+            string address = app.Urls.First().Replace("http://", "ws://", StringComparison.Ordinal);
+            return new Echo(app, new Uri(address + "/socket"));
+        }
+
+        public void Dispose() => _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,31 @@
+using Lastcard.Server.Cluster;
+using Lastcard.Server.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans;
+
+namespace Lastcard.Server.Tests;
+
+/// <summary>
+/// One silo for the tests that build a server's parts by hand (no socket, no host): starting a silo costs
+/// seconds, so they all share this one, each with its own devices.
+/// </summary>
+internal static class SharedSilo
+{
+    private static readonly Lazy<IGrainFactory> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static IGrainFactory Grains => Started.Value;
+
+    private static IGrainFactory Start()
+    {
+        var options = TestServer.Options("unused", TestServer.NewKey());
+        var host = new HostBuilder()
+            .ConfigureLogging(l => l.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning))
+            .UseOrleans(silo => ClusterSetup.Configure(silo, options))
+            .Build();
+        host.StartAsync().GetAwaiter().GetResult();
+        // Stopped with the test process.
+        return host.Services.GetRequiredService<IGrainFactory>();
+    }
+}
