@@ -12,7 +12,7 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        NativeHeap.KeepFreedMemoryReturned();
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             Console.Out.Write(ServerConfiguration.Usage());
@@ -25,7 +25,7 @@ internal static class Program
             options = ServerConfiguration.Load(args.Where(a => a != "--audit").ToList(), Environment.GetEnvironmentVariables(), AppContext.BaseDirectory);
             if (audit)
             {
-                return Audit(options.DatabasePath);
+                return Audit(options);
             }
             options.Validate();
         }
@@ -60,14 +60,14 @@ internal static class Program
     }
 
     /// <summary>Prints the credit audit of the database: every balance (the house's included) plus open escrow must equal every grant.</summary>
-    private static int Audit(string databasePath)
+    private static int Audit(ServerOptions options)
     {
-        if (!File.Exists(databasePath))
+        if (options.PostgresConnectionString is null && !File.Exists(options.DatabasePath))
         {
-            Console.Error.WriteLine($"No database at {databasePath}.");
+            Console.Error.WriteLine($"No database at {options.DatabasePath}.");
             return 2;
         }
-        var a = new SqliteAccountStore(databasePath).Audit();
+        var a = GameServerHost.OpenStore(options).Audit();
         Console.WriteLine($"audit: balances {a.Balances} (house {a.HouseBalance}) + open escrow {a.OpenEscrow} = {a.Balances + a.OpenEscrow}; granted {a.Granted}; unsettled games {a.UnsettledGames}; {(a.Balanced ? "balanced" : "NOT BALANCED")}");
         return a.Balanced ? 0 : 1;
     }

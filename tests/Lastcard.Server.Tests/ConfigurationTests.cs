@@ -92,17 +92,23 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, o.MinimumLogLevel);
     }
 
-    [Fact]
-    public void The_settings_as_text_show_every_setting_but_never_the_key()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("Host=db.example;Username=lastcard;Password=Sesame-42;Database=ledger", "Host=db.example;Username=lastcard;Password=(set);Database=ledger")]
+    [InlineData("Host=db.example;Username=lastcard;Database=ledger", "Host=db.example;Username=lastcard;Database=ledger")]
+    public void The_settings_as_text_show_every_setting_but_never_the_key_nor_a_database_password(string? postgres, string? shown)
     {
-        var o = Load(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "s.db"), "--seed", "4"]);
+        var o = Load(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "s.db"), "--seed", "4", .. (postgres is null ? Array.Empty<string>() : ["--postgres", postgres])]);
 
         string text = o.ToString();
 
         Assert.DoesNotContain(Key, text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Sesame", text, StringComparison.Ordinal);
         Assert.Contains("ApiKey = (set)", text, StringComparison.Ordinal);
         Assert.Contains("Seed = 4", text, StringComparison.Ordinal);
         Assert.Contains("Url = http://127.0.0.1:0", text, StringComparison.Ordinal);
+        Assert.Equal(postgres, o.PostgresConnectionString);
+        Assert.Contains($"PostgresConnectionString = {shown},", text, StringComparison.Ordinal);
     }
 
     [Fact]

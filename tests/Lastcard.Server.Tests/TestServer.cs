@@ -10,15 +10,19 @@ namespace Lastcard.Server.Tests;
 /// <summary>A real server on a free loopback port with its own database and a freshly generated key.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private TestServer(RunningGameServer server, string dir, string dbPath, string key, LogCapture log)
+    private TestServer(RunningGameServer server, string dir, string dbPath, string key, LogCapture log, string? postgres = null)
     {
+        Postgres = postgres;
         Server = server;
         Log = log;
         Dir = dir;
         DbPath = dbPath;
         Key = key;
-        Store = new SqliteAccountStore(dbPath);
+        Store = postgres is null ? new SqliteAccountStore(dbPath) : new PostgresAccountStore(postgres);
     }
+
+    /// <summary>The PostgreSQL ledger's connection string when the server keeps its ledger there, else null (the SQLite file).</summary>
+    public string? Postgres { get; }
 
     public RunningGameServer Server { get; }
     public string Dir { get; }
@@ -67,7 +71,7 @@ internal sealed class TestServer : IAsyncDisposable
         Action<ILoggingBuilder>? own = options.ConfigureLogging;
         options = options with { ConfigureLogging = l => { own?.Invoke(l); l.AddProvider(log); } };
         var server = await GameServerHost.StartAsync(options);
-        return new TestServer(server, dir, db, key, log);
+        return new TestServer(server, dir, db, key, log, options.PostgresConnectionString);
     }
 
     public BotClient Bot(string name, int readyAt = 2, bool autoPlay = true)
@@ -89,6 +93,26 @@ internal sealed class TestServer : IAsyncDisposable
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         return Convert.ToInt64(cmd.ExecuteScalar());
+    }
+
+    /// <summary>The ids of this server's games in <paramref name="status"/>, from whichever ledger it keeps.</summary>
+    public List<string> GameIds(string status)
+    {
+        if (Postgres is null)
+        {
+            return GameIds(DbPath, status);
+        }
+        using var c = new Npgsql.NpgsqlConnection(Postgres);
+        c.Open();
+        using var cmd = new Npgsql.NpgsqlCommand("SELECT game_id FROM games WHERE status = @s;", c);
+        cmd.Parameters.AddWithValue("s", status);
+        using var r = cmd.ExecuteReader();
+        var ids = new List<string>();
+        while (r.Read())
+        {
+            ids.Add(r.GetString(0));
+        }
+        return ids;
     }
 
     public static List<string> GameIds(string dbPath, string status)
@@ -113,6 +137,7 @@ internal sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        (Store as IDisposable)?.Dispose();
         SqliteConnection.ClearAllPools();
         try
         {

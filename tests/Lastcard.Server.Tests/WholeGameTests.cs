@@ -6,14 +6,16 @@ namespace Lastcard.Server.Tests;
 /// <summary>Bots play whole games over loopback; credit is conserved, each game settled once, every table hash agrees.</summary>
 public class WholeGameTests
 {
-    [Theory]
-    [InlineData(2, 1)]
-    [InlineData(3, 1)]
-    [InlineData(4, 3)]
-    public async Task Bots_play_to_the_end(int players, int tables)
+    [SkippableTheory]
+    [InlineData(2, 1, "sqlite")]
+    [InlineData(3, 1, "sqlite")]
+    [InlineData(4, 3, "sqlite")]
+    [InlineData(4, 2, "postgres")]
+    public async Task Bots_play_to_the_end(int players, int tables, string ledger)
     {
         const long stake = 25;
-        await using var server = await TestServer.StartAsync();
+        string? postgres = ledger == "postgres" ? TestPostgres.NewDatabase() : null;
+        await using var server = await TestServer.StartAsync(o => o with { PostgresConnectionString = postgres });
         var bots = new List<BotClient>();
         for (int i = 0; i < players * tables; i++)
         {
@@ -34,7 +36,7 @@ public class WholeGameTests
         var audit = server.Store.Audit();
         Assert.True(audit.Balanced, audit.ToString());
         Assert.Equal(0, audit.OpenEscrow);
-        var settled = TestServer.GameIds(server.DbPath, "settled");
+        var settled = server.GameIds("settled");
         Assert.Equal(tables, settled.Count);
         foreach (string game in settled)
         {

@@ -56,8 +56,11 @@ public static class GameServerHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         // The silo's start-up notes (e.g. advice to use server GC, wrong for the desktop's built-in server) are not warnings here.
         builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        // Its first check right after start on a busy machine reports the time since boot as a stall: noise, not a warning.
+        builder.Logging.AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
         if (options.JsonLogs)
         {
             builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
@@ -75,7 +78,7 @@ public static class GameServerHost
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Lastcard.Server");
 
-        var store = new SqliteAccountStore(options.DatabasePath);
+        IAccountStore store = OpenStore(options);
         int refunded = store.RefundUnsettledGames();
         if (refunded > 0)
         {
@@ -109,6 +112,10 @@ public static class GameServerHost
         lifetime.ApplicationStopping.Register(() => _ = running.StopAsync());
         return running;
     }
+
+    /// <summary>The ledger the options name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
+    internal static IAccountStore OpenStore(ServerOptions options)
+        => options.PostgresConnectionString is { } pg ? new PostgresAccountStore(pg) : new SqliteAccountStore(options.DatabasePath);
 
     /// <summary>A host lifetime that leaves process signals alone.</summary>
     private sealed class OwnerLifetime : IHostLifetime

@@ -18,6 +18,13 @@ public sealed record ServerOptions
     [Setting("db", "the SQLite database file (created when missing)")]
     public required string DatabasePath { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL connection string: the ledger (and, in a cluster, the nodes' membership) lives there instead of
+    /// the SQLite file. Shown anywhere only without its password.
+    /// </summary>
+    [Setting("postgres", "a PostgreSQL connection string for the ledger and cluster membership (default: none, the --db file)")]
+    public string? PostgresConnectionString { get; init; }
+
     /// <summary>The shared 32-character signing key. Never logged, never taken from the command line.</summary>
     public required string ApiKey { get; init; }
 
@@ -149,10 +156,35 @@ public sealed record ServerOptions
         {
             object? value = p.GetValue(this);
             builder.Append(first ? string.Empty : ", ").Append(p.Name).Append(" = ")
-                .Append(p.Name == nameof(ApiKey) ? (string.IsNullOrEmpty(ApiKey) ? "(none)" : "(set)") : value);
+                .Append(p.Name == nameof(ApiKey) ? (string.IsNullOrEmpty(ApiKey) ? "(none)" : "(set)")
+                    : p.Name == nameof(PostgresConnectionString) ? PostgresForDisplay(PostgresConnectionString)
+                    : value);
             first = false;
         }
         return true;
+    }
+
+    /// <summary>The connection string as it may be shown: without its password.</summary>
+    public static string? PostgresForDisplay(string? connectionString)
+    {
+        if (connectionString is null)
+        {
+            return null;
+        }
+        try
+        {
+            var b = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+            if (!string.IsNullOrEmpty(b.Password))
+            {
+                b.Password = "(set)";
+            }
+            return b.ConnectionString;
+        }
+        catch (ArgumentException)
+        {
+            // Unreadable, so its parts cannot be told apart: none is shown.
+            return "(unreadable)";
+        }
     }
 
     /// <summary>Throws when a setting cannot work; the message names the setting and never holds the key.</summary>
@@ -175,7 +207,11 @@ public sealed record ServerOptions
             string name = r.MemberNames.FirstOrDefault() is { } member ? SettingAttribute.SwitchOf(member) : "a setting";
             yield return $"{name}: {r.ErrorMessage}";
         }
-        if (string.IsNullOrWhiteSpace(DatabasePath))
+        if (PostgresConnectionString is { } pg && PostgresForDisplay(pg) == "(unreadable)")
+        {
+            yield return "--postgres: not a valid PostgreSQL connection string.";
+        }
+        if (string.IsNullOrWhiteSpace(DatabasePath) && PostgresConnectionString is null)
         {
             yield return "--db: a database path is required.";
         }

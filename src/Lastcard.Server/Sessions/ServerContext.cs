@@ -220,5 +220,6 @@ internal sealed class ServerContext : IDisposable
     {
         watchdog.Dispose();
         Metrics.Dispose();
+        (Store as IDisposable)?.Dispose();
     }
 }

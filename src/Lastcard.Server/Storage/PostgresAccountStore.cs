@@ -1,0 +1,268 @@
+using Npgsql;
+
+namespace Lastcard.Server.Storage;
+
+/// <summary>
+/// <see cref="IAccountStore"/> on PostgreSQL, for several nodes sharing one ledger. The same rules as the SQLite
+/// store: every change in one transaction, a unique key per ledger row, no balance below zero (checked by the
+/// database), and a game closed (settled or refunded) exactly once, whichever node tries first.
+/// </summary>
+public sealed class PostgresAccountStore : IAccountStore, IDisposable
+{
+    // Nodes starting together each create the schema: one at a time, under a lock of this number.
+    private const long SchemaLock = 0x4C617374636172;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS accounts(
+            device_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            avatar TEXT NOT NULL,
+            balance BIGINT NOT NULL CHECK (balance >= 0),
+            created_at TIMESTAMPTZ NOT NULL DEFAULT now());
+        CREATE TABLE IF NOT EXISTS ledger(
+            id BIGSERIAL PRIMARY KEY,
+            entry_key TEXT NOT NULL UNIQUE,
+            device_id TEXT NOT NULL REFERENCES accounts(device_id),
+            game_id TEXT,
+            kind TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            balance_after BIGINT NOT NULL CHECK (balance_after >= 0),
+            created_at TIMESTAMPTZ NOT NULL DEFAULT now());
+        CREATE INDEX IF NOT EXISTS ledger_game ON ledger(game_id);
+        CREATE TABLE IF NOT EXISTS games(
+            game_id TEXT PRIMARY KEY,
+            stake BIGINT NOT NULL CHECK (stake >= 0),
+            status TEXT NOT NULL CHECK (status IN ('escrowed', 'settled', 'refunded')),
+            created_at TIMESTAMPTZ NOT NULL DEFAULT now(),
+            closed_at TIMESTAMPTZ);
+        CREATE INDEX IF NOT EXISTS games_status ON games(status);
+        CREATE TABLE IF NOT EXISTS escrow(
+            game_id TEXT NOT NULL REFERENCES games(game_id),
+            device_id TEXT NOT NULL REFERENCES accounts(device_id),
+            amount BIGINT NOT NULL CHECK (amount >= 0),
+            PRIMARY KEY (game_id, device_id));
+        """;
+
+    private readonly NpgsqlDataSource data;
+
+    /// <summary>Connects with <paramref name="connectionString"/> and creates the tables that are missing.</summary>
+    public PostgresAccountStore(string connectionString)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        data = NpgsqlDataSource.Create(connectionString);
+        using var c = data.OpenConnection();
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "SELECT pg_advisory_xact_lock(@l);", ("l", SchemaLock));
+        Exec(c, tx, Schema);
+        Exec(c, tx, "INSERT INTO accounts(device_id, name, avatar, balance) VALUES (@d, 'House', '000000000000000000', 0) ON CONFLICT DO NOTHING;", ("d", HouseAccount.Id));
+        tx.Commit();
+    }
+
+    /// <inheritdoc />
+    public Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(deviceId);
+        ArgumentNullException.ThrowIfNull(newProfile);
+        ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
+        using var c = data.OpenConnection();
+        if (Find(c, null, deviceId) is { } existing)
+        {
+            return existing;
+        }
+        var (name, avatar) = newProfile();
+        using (var tx = c.BeginTransaction())
+        {
+            // A first login of the same device on another node may win the race; then its row stands.
+            int inserted = Exec(c, tx, "INSERT INTO accounts(device_id, name, avatar, balance) VALUES (@d, @n, @a, @b) ON CONFLICT DO NOTHING;",
+                ("d", deviceId), ("n", name), ("a", avatar), ("b", startingBalance));
+            if (inserted == 1)
+            {
+                AddLedger(c, tx, $"grant:{deviceId}", deviceId, null, "grant", startingBalance, startingBalance);
+            }
+            tx.Commit();
+        }
+        return Find(c, null, deviceId) ?? throw new InvalidOperationException("The new account was not found after its commit.");
+    }
+
+    /// <inheritdoc />
+    public Account? Find(string deviceId)
+    {
+        using var c = data.OpenConnection();
+        return Find(c, null, deviceId);
+    }
+
+    /// <inheritdoc />
+    public void SetName(string deviceId, string name)
+    {
+        using var c = data.OpenConnection();
+        Exec(c, null, "UPDATE accounts SET name = @n WHERE device_id = @d;", ("n", name), ("d", deviceId));
+    }
+
+    /// <inheritdoc />
+    public void SetAvatar(string deviceId, string avatar)
+    {
+        using var c = data.OpenConnection();
+        Exec(c, null, "UPDATE accounts SET avatar = @a WHERE device_id = @d;", ("a", avatar), ("d", deviceId));
+    }
+
+    /// <inheritdoc />
+    public void OpenGame(string gameId, long stake, IReadOnlyList<string> deviceIds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameId);
+        ArgumentNullException.ThrowIfNull(deviceIds);
+        ArgumentOutOfRangeException.ThrowIfNegative(stake);
+        using var c = data.OpenConnection();
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "INSERT INTO games(game_id, stake, status) VALUES (@g, @s, 'escrowed');", ("g", gameId), ("s", stake));
+        foreach (string device in deviceIds)
+        {
+            long? after = (long?)Scalar(c, tx, "UPDATE accounts SET balance = balance - @s WHERE device_id = @d AND balance >= @s RETURNING balance;", ("s", stake), ("d", device));
+            if (after is null)
+            {
+                tx.Rollback();
+                throw new InsufficientCreditException(device);
+            }
+            Exec(c, tx, "INSERT INTO escrow(game_id, device_id, amount) VALUES (@g, @d, @s);", ("g", gameId), ("d", device), ("s", stake));
+            AddLedger(c, tx, $"game:{gameId}:{device}:stake", device, gameId, "stake", -stake, after.Value);
+        }
+        tx.Commit();
+    }
+
+    /// <inheritdoc />
+    public bool SettleGame(string gameId, string winnerDeviceId)
+    {
+        using var c = data.OpenConnection();
+        using var tx = c.BeginTransaction();
+        if (!Close(c, tx, gameId, "settled"))
+        {
+            return false;
+        }
+        long pot = (long)Scalar(c, tx, "SELECT COALESCE(SUM(amount), 0)::BIGINT FROM escrow WHERE game_id = @g;", ("g", gameId))!;
+        Credit(c, tx, gameId, winnerDeviceId, pot, "payout");
+        tx.Commit();
+        return true;
+    }
+
+    /// <inheritdoc />
+    public bool RefundGame(string gameId)
+    {
+        using var c = data.OpenConnection();
+        using var tx = c.BeginTransaction();
+        if (!Close(c, tx, gameId, "refunded"))
+        {
+            return false;
+        }
+        var stakes = new List<(string Device, long Amount)>();
+        using (var cmd = Command(c, tx, "SELECT device_id, amount FROM escrow WHERE game_id = @g ORDER BY device_id;", ("g", gameId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                stakes.Add((r.GetString(0), r.GetInt64(1)));
+            }
+        }
+        foreach (var (device, amount) in stakes)
+        {
+            Credit(c, tx, gameId, device, amount, "refund");
+        }
+        tx.Commit();
+        return true;
+    }
+
+    /// <inheritdoc />
+    public int RefundUnsettledGames()
+    {
+        var open = new List<string>();
+        using (var c = data.OpenConnection())
+        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' ORDER BY created_at;"))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                open.Add(r.GetString(0));
+            }
+        }
+        return open.Count(RefundGame);
+    }
+
+    /// <inheritdoc />
+    public LedgerAudit Audit()
+    {
+        using var c = data.OpenConnection();
+        // One snapshot for all four sums, so a game closing meanwhile is counted on one side only.
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        long balances = (long)Scalar(c, tx, "SELECT COALESCE(SUM(balance), 0)::BIGINT FROM accounts;")!;
+        long escrow = (long)Scalar(c, tx, "SELECT COALESCE(SUM(e.amount), 0)::BIGINT FROM escrow e JOIN games g ON g.game_id = e.game_id WHERE g.status = 'escrowed';")!;
+        long granted = (long)Scalar(c, tx, "SELECT COALESCE(SUM(amount), 0)::BIGINT FROM ledger WHERE kind = 'grant';")!;
+        int unsettled = (int)(long)Scalar(c, tx, "SELECT COUNT(*) FROM games WHERE status = 'escrowed';")!;
+        long house = (long)Scalar(c, tx, "SELECT COALESCE(SUM(balance), 0)::BIGINT FROM accounts WHERE device_id = @d;", ("d", HouseAccount.Id))!;
+        tx.Commit();
+        return new LedgerAudit(balances, escrow, granted, unsettled, house);
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyDictionary<string, int> LedgerRowsOf(string gameId)
+    {
+        var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        using var c = data.OpenConnection();
+        using var cmd = Command(c, null, "SELECT kind, COUNT(*)::INT FROM ledger WHERE game_id = @g GROUP BY kind;", ("g", gameId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            result[r.GetString(0)] = r.GetInt32(1);
+        }
+        return result;
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => data.Dispose();
+
+    // The row lock of the update makes a second closer wait for the first and then find the game closed.
+    private static bool Close(NpgsqlConnection c, NpgsqlTransaction tx, string gameId, string status)
+        => Exec(c, tx, "UPDATE games SET status = @s, closed_at = now() WHERE game_id = @g AND status = 'escrowed';", ("s", status), ("g", gameId)) == 1;
+
+    private static void Credit(NpgsqlConnection c, NpgsqlTransaction tx, string gameId, string device, long amount, string kind)
+    {
+        long? after = (long?)Scalar(c, tx, "UPDATE accounts SET balance = balance + @a WHERE device_id = @d RETURNING balance;", ("a", amount), ("d", device));
+        if (after is null)
+        {
+            throw new InvalidOperationException("Settlement names an account that does not exist.");
+        }
+        // The key is per game and player, shared by payout and refund, so a game can be closed for a player only once.
+        AddLedger(c, tx, $"game:{gameId}:{device}:settle", device, gameId, kind, amount, after.Value);
+    }
+
+    private static void AddLedger(NpgsqlConnection c, NpgsqlTransaction tx, string key, string device, string? gameId, string kind, long amount, long balanceAfter)
+        => Exec(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after) VALUES (@k, @d, @g, @kind, @a, @b);",
+            ("k", key), ("d", device), ("g", (object?)gameId ?? DBNull.Value), ("kind", kind), ("a", amount), ("b", balanceAfter));
+
+    private static Account? Find(NpgsqlConnection c, NpgsqlTransaction? tx, string deviceId)
+    {
+        using var cmd = Command(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = @d;", ("d", deviceId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Account(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
+    }
+
+    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = new NpgsqlCommand(sql, c, tx);
+        foreach (var (name, value) in args)
+        {
+            cmd.Parameters.AddWithValue(name, value);
+        }
+        return cmd;
+    }
+
+    private static int Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        object? v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+}
