@@ -36,6 +36,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     private readonly TextureCache _textures;
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
+    private readonly X11Connection? _x11;
     private bool _disposed;
     private ScreenRect _windowed;
 
@@ -57,6 +58,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         try
         {
+            _x11 = X11Connection.Open();
             Raylib_cs.Raylib.SetTraceLogLevel(_options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Error);
             ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (_options.VSync)
@@ -80,12 +82,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             SetIcon(resources, _options.IconPath);
-            if (IsFullscreen)
+            if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.UndecoratedWindow))
             {
-                // Raylib keeps window flags across windows of one process: a window that closed full screen
-                // would make this one start so, and flip the meaning of the next toggle.
-                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.BorderlessWindowMode);
-                Raylib_cs.Raylib.SetWindowSize(_options.Width, _options.Height);
+                // Raylib keeps window flags across the windows of one process: one that closed full screen
+                // would leave this one without its frame.
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
             }
             _windowed = CurrentBounds();
             if (_options.Placement is { } placement)
@@ -110,6 +111,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             {
                 Raylib_cs.Raylib.CloseWindow();
             }
+            _x11?.Dispose();
             Volatile.Write(ref _alive, 0);
             throw;
         }
@@ -134,7 +136,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     public IAppWindow Window => this;
 
     /// <inheritdoc />
-    public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool IsFullscreen { get; private set; }
 
     /// <summary>Where the window is now: its size and position as a window, and whether it is full screen.</summary>
     public WindowPlacement Placement => new(IsFullscreen ? _windowed : CurrentBounds(), IsFullscreen);
@@ -165,18 +167,29 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         {
             return;
         }
+        // Full screen is a borderless window over the whole monitor: no video mode change, and quick to leave.
+        // (Done here rather than by Raylib's own toggle, whose state outlives the window and which crashed the
+        // process now and then when a new window went full screen at once.)
         if (on)
         {
-            // Borderless at the monitor's own resolution: no video mode change, quick to leave again.
             _windowed = CurrentBounds();
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            IReadOnlyList<ScreenRect> monitors = Monitors();
+            if (monitors.Count == 0)
+            {
+                return;
+            }
+            ScreenRect monitor = WindowPlacement.MonitorOf(_windowed, monitors);
+            Raylib_cs.Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+            Raylib_cs.Raylib.SetWindowPosition(monitor.X, monitor.Y);
+            Raylib_cs.Raylib.SetWindowSize(monitor.Width, monitor.Height);
         }
         else
         {
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            Raylib_cs.Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
             Raylib_cs.Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
             Raylib_cs.Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
         }
+        IsFullscreen = on;
     }
 
     private static ScreenRect CurrentBounds()
@@ -414,6 +427,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         _textures.Dispose();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();
+        _x11?.Dispose();
         Volatile.Write(ref _alive, 0);
     }
 }
