@@ -12,7 +12,7 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        NativeHeap.KeepFreedMemoryReturned();
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             Console.Out.Write(ServerConfiguration.Usage());

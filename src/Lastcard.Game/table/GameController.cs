@@ -284,6 +284,12 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
             return;
         }
         engine = factory(this);
+        if (ScreenManager.isOnlineGame)
+        {
+            // The server keeps the online game's time: its timers (reconnecting, waiting for answers) keep the
+            // app's pace whatever the table's speed; only the local game's computer players follow the table.
+            engine.TweenClock = TweenClock.RealTime;
+        }
         tableStarted?.Invoke(this);
         // Added last, so the engine's own set-up runs after the table is complete.
         AddChild(engine);

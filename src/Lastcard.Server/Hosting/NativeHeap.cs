@@ -3,29 +3,47 @@ using System.Runtime.InteropServices;
 namespace Lastcard.Server.Hosting;
 
 /// <summary>
-/// The C library's heap on Linux gives each thread that allocates its own arena, up to eight per core. The server's
-/// storage allocates natively on whichever of its many pool threads handles a message, so memory freed after a
-/// load stays spread over dozens of arenas and the process grows run after run. Two arenas are plenty for it.
+/// Keeps memory the C library's heap frees going back to the system (glibc on Linux). By default glibc raises its
+/// threshold for giving large blocks their own mapping each time such a block is freed, so after start-up every
+/// picture, font atlas or result buffer of a megabyte or more comes from the heap and stays resident once freed;
+/// and it gives each allocating thread an arena of its own, so memory freed on dozens of pool threads stays spread
+/// over dozens of arenas. Fixed thresholds and two arenas keep the process at the size of what it holds.
 /// </summary>
-internal static class NativeHeap
+public static class NativeHeap
 {
-    // glibc's mallopt parameter for the most arenas.
+    // glibc's mallopt parameters.
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
     private const int ArenaMax = -8;
 
-    /// <summary>Limits the C heap to two arenas (glibc only; elsewhere nothing happens). Call first thing at start.</summary>
-    public static void LimitArenas()
+    private const int LargeBlock = 128 * 1024;
+
+    /// <summary>Sets the thresholds and the arena limit (glibc only; elsewhere nothing happens). Call first thing at start.</summary>
+    public static void KeepFreedMemoryReturned()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") != null)
+        if (!OperatingSystem.IsLinux())
         {
             return;
         }
         try
         {
-            _ = Mallopt(ArenaMax, 2);
+            // Settings the user gave in the environment win.
+            if (Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") == null)
+            {
+                _ = Mallopt(MmapThreshold, LargeBlock);
+            }
+            if (Environment.GetEnvironmentVariable("MALLOC_TRIM_THRESHOLD_") == null)
+            {
+                _ = Mallopt(TrimThreshold, LargeBlock);
+            }
+            if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") == null)
+            {
+                _ = Mallopt(ArenaMax, 2);
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Another C library (musl): it has no arenas to limit.
+            // Another C library (musl): it has neither arenas nor a moving threshold.
         }
     }
 

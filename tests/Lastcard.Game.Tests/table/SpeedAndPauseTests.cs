@@ -112,6 +112,20 @@ public class SpeedAndPauseTests
     }
 
     [Fact]
+    public void An_online_engines_timers_keep_the_apps_pace_while_the_table_runs_at_its_speed()
+    {
+        var f = new TableFixture(speed: AnimationSpeed.Instant, onlineEngine: _ => new Lastcard.Platform.Scene.Node("OnlineEngine"));
+        Lastcard.Platform.Scene.Node engine = f.Table.engine!;
+        int engineFired = 0, tableFired = 0;
+        f.App.Tweens.Delay(2f, () => engineFired++, engine);
+        f.App.Tweens.Delay(2f, () => tableFired++, f.Table);
+        f.Host.Step(3);
+        Assert.Equal((0, 1), (engineFired, tableFired));
+        f.Host.RunFor(2.1);
+        Assert.Equal(1, engineFired);
+    }
+
+    [Fact]
     public void A_runs_own_speed_wins_over_the_profile()
     {
         var f = new TableFixture(speed: AnimationSpeed.Slow);

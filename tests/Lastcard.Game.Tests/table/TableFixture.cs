@@ -12,7 +12,7 @@ namespace Lastcard.Game.Tests.Table;
 /// <summary>A game scene on a headless app with no engine attached: tests drive the table themselves.</summary>
 internal sealed class TableFixture
 {
-    public TableFixture(int width = 1280, int height = 720, bool dynamicLighting = false, Func<GameController, Node>? engine = null, int seed = 7, AnimationSpeed speed = AnimationSpeed.Normal, bool exitButton = false)
+    public TableFixture(int width = 1280, int height = 720, bool dynamicLighting = false, Func<GameController, Node>? engine = null, int seed = 7, AnimationSpeed speed = AnimationSpeed.Normal, bool exitButton = false, Func<GameController, Node>? onlineEngine = null)
     {
         ProcessState.reset();
         PersistanceManager.dynamicLighting = dynamicLighting;
@@ -20,7 +20,8 @@ internal sealed class TableFixture
         Audio = new NullAudioBackend { Record = true };
         App = new App(new AppServices { Seed = seed, Audio = Audio, ScreenSize = (width, height), UnixTimeAtStart = 1_700_000_000, Resources = ShippedTexts.WithEnglish() });
         Host = new HeadlessHost(App);
-        var parts = new GameSceneParts { localGame = engine, exitButton = exitButton ? _ => ExitButtonController.Build() : null };
+        var parts = new GameSceneParts { localGame = engine, onlineGame = onlineEngine, exitButton = exitButton ? _ => ExitButtonController.Build() : null };
+        ScreenManager.isOnlineGame = onlineEngine != null;
         App.Scenes.Register("GameScene", () => GameSceneLayout.Build(App, parts));
         App.Scenes.Register("MainMenuScene", () => new Node("Menu"));
         Screens = App.Tree.Persistent.AddChild(new ScreenManager());
