@@ -23,6 +23,7 @@ internal static unsafe class Program
         string mode = args.Length > 0 ? args[0] : "table";
         string content = Option(args, "--content") ?? FindContent() ?? throw new InvalidOperationException("No content folder found; pass --content DIR.");
         double seconds = double.Parse(Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
+        nint display = WaitForDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "probe");
@@ -39,8 +40,42 @@ internal static unsafe class Program
         finally
         {
             Raylib.CloseWindow();
+            if (display != 0)
+            {
+                _ = XCloseDisplay(display);
+            }
         }
     }
+
+    // An X server whose last client has just left (the other side of a comparison) turns clients away while it
+    // resets, and Raylib goes on without a display and crashes: connect first, waiting that out, and stay connected.
+    private static nint WaitForDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return 0;
+        }
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            nint display = XOpenDisplay(0);
+            if (display != 0)
+            {
+                return display;
+            }
+            if (waited.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                throw new InvalidOperationException("The X display could not be opened.");
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 
     private static int Window()
     {

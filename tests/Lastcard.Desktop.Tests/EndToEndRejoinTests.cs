@@ -37,8 +37,9 @@ public sealed class EndToEndRejoinTests
         var watch = Stopwatch.StartNew();
         while (cuts < 2 && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            // Cut once the game is under way and the client has rejoined after the last cut.
-            if (server.Server.RunningGames == 1 && Rejoins(cut) == cuts && await StillRunningAfter(server, TimeSpan.FromSeconds(1)))
+            // Cut once the client has its seat in the game under way and has rejoined after the last cut; the server
+            // starts the game before the client hears of it, and a client cut off in the lobby has no game to rejoin.
+            if (server.Server.RunningGames == 1 && HasSeat(cut) && Rejoins(cut) == cuts && await StillRunningAfter(server, TimeSpan.FromSeconds(1)))
             {
                 if (proxy.Cut() > 0)
                 {
@@ -86,11 +87,12 @@ public sealed class EndToEndRejoinTests
         // The cut can catch the autoplayer's move on its way out.
         client.ExpectError("was not sent: The connection to the server is not open");
         var watch = Stopwatch.StartNew();
-        while (server.Server.RunningGames == 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
+        while (!(server.Server.RunningGames == 1 && HasSeat(client)) && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             await Task.Delay(20);
         }
         Assert.Equal(1, server.Server.RunningGames);
+        Assert.True(HasSeat(client), "the client never took its seat: " + client.Describe());
 
         // Every later connection goes nowhere: the grace period runs out while the client keeps trying.
         proxy.TargetPort = FreePort();
@@ -103,6 +105,9 @@ public sealed class EndToEndRejoinTests
         Assert.True(proxy.Accepted > 2, "no reconnection attempts: " + client.Describe());
         Assert.Contains("REJOIN GIVEN UP", client.Errors);
     }
+
+    // The game's start has reached the client: from here on a lost connection is rejoined.
+    private static bool HasSeat(EndToEndClient client) => client.Errors.Contains("MY PLAYER INDEX: ", StringComparison.Ordinal);
 
     private static int Rejoins(EndToEndClient client) => System.Text.RegularExpressions.Regex.Matches(client.Errors, "REJOINED THE GAME").Count;
 

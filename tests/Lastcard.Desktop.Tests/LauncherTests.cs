@@ -160,7 +160,12 @@ public sealed class LauncherTests : IDisposable
     }
 
     // The built program in a process of its own, with the user's folders moved to temporary ones and no server configured.
-    private (int Code, string Errors) RunBuilt(params string[] args)
+    private (int Code, string Errors) RunBuilt(params string[] args) => RunBuiltUntil(null, args);
+
+    // As RunBuilt; once a line of the program's log contains quitAt, a termination signal quits it the ordinary way.
+    // What such a test waits for happens in wall-clock time (a server starting, a login), while a headless run's own
+    // time runs as fast as the machine allows: a time limit alone would end the run before it or not, by load.
+    private (int Code, string Errors) RunBuiltUntil(string? quitAt, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lastcard.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -174,15 +179,49 @@ public sealed class LauncherTests : IDisposable
         start.Environment.Remove(AppSettings.ApiKeyVariable);
         start.Environment.Remove(OnlineWiring.ServerVariable);
         using Process p = Process.Start(start)!;
+        var log = new System.Text.StringBuilder();
+        bool signalled = false;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+            lock (log)
+            {
+                log.Append(e.Data).Append('\n');
+                if (quitAt != null && !signalled && e.Data.Contains(quitAt, StringComparison.Ordinal))
+                {
+                    signalled = true;
+                    Assert.Equal(0, kill(p.Id, SigTerm));
+                }
+            }
+        };
+        p.BeginErrorReadLine();
         Task<string> output = p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not end:\n" + log);
+        }
+        p.WaitForExit(); // the last lines of standard error
         output.Wait();
+        string err;
+        lock (log)
+        {
+            err = log.ToString();
+        }
+        Assert.True(quitAt == null || signalled, $"the program ended before \"{quitAt}\":\n{err}");
         // The program logs a failing step and goes on; none of these runs provokes one.
         string[] errors = err.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, "the program logged error lines:\n" + string.Join("\n", errors));
         return (p.ExitCode, err);
     }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [Theory]
     [InlineData(false, "--headless", "--seconds", "3")]
@@ -199,7 +238,7 @@ public sealed class LauncherTests : IDisposable
     [Theory]
     [InlineData(false, "--local", "--seconds", "2", "--log-level", "info")]
     [InlineData(false, "--local", "--autoplay", "--seconds", "2", "--log-level", "info")]
-    [InlineData(true, "--seconds", "2", "--log-level", "info")]
+    [InlineData(true, "--seconds", "120", "--log-level", "info")]
     public void The_built_in_server_starts_only_once_a_menu_looks_for_it_never_for_a_local_game(bool starts, params string[] args)
     {
         if (!Lastcard.Platform.Raylib.DisplayCheck.HasDisplay())
@@ -207,16 +246,20 @@ public sealed class LauncherTests : IDisposable
             // A windowed run; the suite runs it under xvfb.
             return;
         }
-        (int code, string err) = RunBuilt(args);
+        const string Listening = "Built-in game server listening on port";
+        // A server that starts is waited for (it starts in wall-clock time, seconds under load), then the run quits.
+        (int code, string err) = RunBuiltUntil(starts ? Listening : null, args);
         Assert.True(code == 0, err);
-        Assert.Equal(starts, err.Contains("Built-in game server listening on port", StringComparison.Ordinal));
+        Assert.Equal(starts, err.Contains(Listening, StringComparison.Ordinal));
         Assert.DoesNotContain("[error]", err, StringComparison.Ordinal);
     }
 
     [Fact]
     public void Quitting_closes_the_connection_with_a_handshake_before_the_built_in_server_stops()
     {
-        (int code, string err) = RunBuilt("--headless", "--online", "--seconds", "30", "--log-level", "info");
+        // The headless game's time outruns the server's start and the login, which take wall-clock time: the run
+        // is quit once it has logged in, with a time limit only as the bound.
+        (int code, string err) = RunBuiltUntil("[info] LOGGED IN: True", "--headless", "--online", "--seconds", "3600", "--log-level", "info");
         Assert.True(code == 0, err);
         string[] lines = err.Split('\n');
         int loggedIn = Array.FindIndex(lines, l => l.StartsWith("[info] LOGGED IN: True", StringComparison.Ordinal));

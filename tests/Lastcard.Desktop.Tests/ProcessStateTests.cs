@@ -176,12 +176,17 @@ public sealed class ProcessStateTests
         return concrete == null ? null : RuntimeHelpers.GetUninitializedObject(concrete);
     }
 
+    // Only the checked assemblies come fresh; the rest is shared with the test. The context goes only once the
+    // collector gets to it, and until then its assemblies are seen by whatever scans the loaded ones: a second
+    // server assembly there makes the server's cluster find every grain type twice and refuse to start.
     private sealed class FreshContext() : AssemblyLoadContext("fresh statics", isCollectible: true)
     {
+        private static readonly HashSet<string> Fresh = Owners.Select(a => a.GetName().Name!).ToHashSet(StringComparer.Ordinal);
+
         protected override Assembly? Load(AssemblyName name)
         {
             string path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
-            return name.Name!.StartsWith("Lastcard", StringComparison.Ordinal) && File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+            return Fresh.Contains(name.Name!) && File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }
     }
 }

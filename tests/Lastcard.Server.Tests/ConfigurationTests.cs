@@ -1,3 +1,4 @@
+using Lastcard.Core.Players;
 using System.Collections;
 using Lastcard.Server.Hosting;
 
@@ -40,6 +41,17 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal("x.db", o.DatabasePath);
         Assert.Equal(Key, o.ApiKey);
         o.Validate();
+    }
+
+    [Theory]
+    [InlineData(null, null, Difficulty.Normal)]
+    [InlineData("hard", null, Difficulty.Hard)]
+    [InlineData("Easy", "Hard", Difficulty.Easy)]
+    [InlineData(null, "Hard", Difficulty.Hard)]
+    public void The_computer_level_is_normal_unless_set_by_name_in_any_case(string? arg, string? env, Difficulty expected)
+    {
+        var o = Load(arg is null ? [] : ["--computer-level", arg], null, env is null ? [] : [("LASTCARD_COMPUTER_LEVEL", env)]);
+        Assert.Equal(expected, o.ComputerLevel);
     }
 
     [Theory]
@@ -129,6 +141,7 @@ public sealed class ConfigurationTests : IDisposable
         { ["--login-timeout", "soon"], null, "--login-timeout" },
         { ["--idle-timeout", "off"], null, "--idle-timeout" },
         { ["--log-level", "Loud"], null, "--log-level" },
+        { ["--computer-level", "Expert"], null, "--computer-level" },
         { ["--db"], null, "--db needs a value" },
         { ["--api-key", Key], null, "LASTCARD_API_KEY" },
         { ["--api-key-file", "/nonexistent/key"], null, "--api-key-file" },
@@ -154,6 +167,7 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("--login-timeout", "0")]
     [InlineData("--urls", "http://0.0.0.0:8080")]
     [InlineData("--impatience-after", "40")]
+    [InlineData("--computer-level", "7")]
     public void Values_out_of_range_fail_validation_naming_the_setting(string name, string value)
     {
         var o = Load([name, value]);

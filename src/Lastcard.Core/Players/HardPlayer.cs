@@ -1,4 +1,3 @@
-using Lastcard.Core.Cards;
 using Lastcard.Core.Rules;
 
 namespace Lastcard.Core.Players;
@@ -17,7 +16,8 @@ public sealed record HardSettings(int Playouts, TimeSpan Budget, TimeProvider Cl
 /// Searches for its move: for each candidate (each playable card, the draw, or each suit to wish) it plays the game
 /// out many times from guesses at the hidden cards consistent with what its seat saw, every seat by the standing
 /// policy, and takes the candidate that finished first most often (in games where the others play on, finishing
-/// earlier scores more). Each guess is shared by all candidates, so they are compared on the same cards.
+/// earlier scores more; a playout it did not finish scores a little for each opponent left holding more cards).
+/// Each guess is shared by all candidates, so they are compared on the same cards.
 /// </summary>
 public sealed class HardPlayer : IComputerPlayer
 {
@@ -67,6 +67,8 @@ public sealed class HardPlayer : IComputerPlayer
         {
             throw new InvalidOperationException($"Seat {state.Turn} is to move; this player sits at seat {_knowledge.Seat}.");
         }
+        // Draws the table made without a move (a draw of two at the turn's start) show as larger hands.
+        _knowledge.Recount(state);
         int n = Candidates(state);
         LastPlayouts = 0;
         if (n == 1)
@@ -134,43 +136,9 @@ public sealed class HardPlayer : IComputerPlayer
         _playout.Apply(first);
         for (int k = 0; k < MoveLimit && !_playout.IsOver; k++)
         {
-            _playout.Apply(_playout.Turn == _knowledge.Seat ? OwnMove(_playout) : ComputerPolicy.Choose(_playout));
+            _playout.Apply(ComputerPolicy.Choose(_playout));
         }
         return Score(_playout, _knowledge.Seat);
-    }
-
-    // The seat's own moves in a playout: of its playable cards the one whose suit it holds most of (keeping the
-    // most cards that can follow later), else a draw; the wish as the standing policy.
-    private static Move OwnMove(GameState game)
-    {
-        if (game.Phase == TurnPhase.ChoosingSuit)
-        {
-            return ComputerPolicy.Choose(game);
-        }
-        int seat = game.Turn;
-        ReadOnlySpan<byte> hand = game.Hand(seat);
-        Span<int> suits = stackalloc int[4];
-        foreach (byte id in hand)
-        {
-            suits[CardFaces.Suit(game.Face(id))]++;
-        }
-        int best = -1, bestValue = int.MinValue;
-        int top = game.TopFace, wish = game.Wish;
-        foreach (byte id in hand)
-        {
-            int face = game.Face(id);
-            if (GameRules.Check(top, face, wish) == CardTypes.NotPlayable)
-            {
-                continue;
-            }
-            int value = suits[CardFaces.Suit(face)] * 4 - (CardFaces.Type(face) == CardTypes.Wish ? 8 : 0);
-            if (value > bestValue)
-            {
-                best = id;
-                bestValue = value;
-            }
-        }
-        return best >= 0 ? Move.Put(seat, best) : Move.Take(seat);
     }
 
     // 1 for finishing first, down to 0 for finishing last or not at all.

@@ -53,7 +53,7 @@ public sealed class SeatKnowledge
         {
             _held[s] = 0;
         }
-        Catch(state);
+        Recount(state);
     }
 
     /// <summary>Makes <paramref name="target"/> the same record as this one.</summary>
@@ -100,7 +100,7 @@ public sealed class SeatKnowledge
                 {
                     // The cards held before the draw could not follow; the drawn one neither, if the turn ended.
                     int before = _held[mover];
-                    Catch(after);
+                    Recount(after);
                     bool turnEnded = after.IsOver || after.Turn != mover || after.Phase != TurnPhase.AfterTake;
                     uint mark = PlayableFaces(after.TopFace, after.Wish);
                     Span<uint> marks = _marks[mover].AsSpan(0, turnEnded ? _held[mover] : before);
@@ -113,7 +113,7 @@ public sealed class SeatKnowledge
             }
         }
         // Whatever else the move brought (a draw of two, a drawn card) shows as larger hands.
-        Catch(after);
+        Recount(after);
     }
 
     /// <summary>The faces that may be laid on <paramref name="top"/> under <paramref name="wish"/>, one bit per face.</summary>
@@ -130,8 +130,11 @@ public sealed class SeatKnowledge
         return mark;
     }
 
-    // New cards in a hand are unmarked; a hand that shrank without a seen put (a finisher's leave) is emptied.
-    private void Catch(GameState state)
+    /// <summary>
+    /// Brings the hand sizes up to <paramref name="state"/>: cards new in a hand are unmarked, a hand that shrank
+    /// without a seen put loses its newest entries.
+    /// </summary>
+    public void Recount(GameState state)
     {
         for (int s = 0; s < SeatCount; s++)
         {

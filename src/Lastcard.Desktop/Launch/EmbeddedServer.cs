@@ -104,6 +104,12 @@ public sealed class EmbeddedServer
         }
         if (server == null)
         {
+            // Still starting: the start sees the stop and ends the server itself. Wait for that, so no server and
+            // none of its log lines outlive the app (nor a failure to start in a data folder that is gone by then).
+            if (!Ready.Wait(StopTimeout))
+            {
+                Log.Warn("The built-in game server did not stop in time.");
+            }
             return;
         }
         instance?.Forget(_dataDirectory);
@@ -209,6 +215,9 @@ public sealed class EmbeddedServer
             // Standard output is the program's own; the server's lines join the app's log.
             logging.ClearProviders();
             logging.AddProvider(new ServerLogBridge());
+            // The cluster runtime's watchdog warns about stalls of the machine, and at start-up it may measure its
+            // first check from the machine's boot (a stall "for" the uptime); neither is news to a player.
+            logging.AddFilter("Orleans.Runtime.Watchdog", Microsoft.Extensions.Logging.LogLevel.Error);
         },
     };
 }

@@ -39,6 +39,9 @@ public static class PersistanceManager
     /// <summary>The table's animation speed.</summary>
     public static Table.AnimationSpeed animationSpeed = Table.AnimationSpeed.Normal;
 
+    /// <summary>The computer opponents' level in local games.</summary>
+    public static Lastcard.Core.Players.Difficulty difficulty = Lastcard.Core.Players.Difficulty.Normal;
+
     /// <summary>The store the profile lives in; set by the app at start.</summary>
     public static IKeyValueStore? store;
 
@@ -88,6 +91,10 @@ public static class PersistanceManager
         {
             animationSpeed = (Table.AnimationSpeed)s.GetInt("animationSpeed");
         }
+        if (s.HasKey("difficulty") && Enum.IsDefined((Lastcard.Core.Players.Difficulty)s.GetInt("difficulty")))
+        {
+            difficulty = (Lastcard.Core.Players.Difficulty)s.GetInt("difficulty");
+        }
     }
 
     /// <summary>Writes every field to the store.</summary>
@@ -104,6 +111,7 @@ public static class PersistanceManager
         s.SetInt("isFirstStart", isFirstStart ? 1 : 0);
         s.SetInt("hints", hintsEnabled ? 1 : 0);
         s.SetInt("animationSpeed", (int)animationSpeed);
+        s.SetInt("difficulty", (int)difficulty);
     }
 
     /// <summary>Back to process-start values (tests and a fresh app in the same process).</summary>
@@ -113,6 +121,7 @@ public static class PersistanceManager
         soundsEnabled = dynamicLighting = isFirstStart = false;
         hintsEnabled = true;
         animationSpeed = Table.AnimationSpeed.Normal;
+        difficulty = Lastcard.Core.Players.Difficulty.Normal;
         store = null;
     }
 }

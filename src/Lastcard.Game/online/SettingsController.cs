@@ -283,6 +283,7 @@ public sealed partial class SettingsController : FadingPanel
         s.languageChoice = s.addChoiceRow("Language", "lblLanguage", "Language", new[] { ("optEnglish", "English"), ("optGerman", "Deutsch") }, s.currentLanguageIndex, s.languageChosen);
         s.handOrderChoice = s.addChoiceRow("HandOrder", "lblHandOrder", "Sort hand", new[] { ("optHandAsDealt", "As dealt"), ("optHandBySuit", "By suit"), ("optHandByRank", "By rank") }, s.currentHandOrder, s.handOrderChosen);
         s.addTableRows();
+        s.addLevelRow();
 
         s.footerText = UiKit.MakeLabel("Footer", string.Empty, new Vector2(300f, 24f), 16f);
         s.footerText.Align = TextAlign.Left;

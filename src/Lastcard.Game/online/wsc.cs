@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -37,6 +38,8 @@ public sealed class wsc
     private volatile Action? _onConnectedCallback;
     private volatile Uri _endpoint;
     private volatile bool _dropped;
+    private readonly CancellationTokenSource _life = new();
+    private Task _attempt = Task.CompletedTask;
 
     private wsc(Uri endpoint)
     {
@@ -132,8 +135,8 @@ public sealed class wsc
                 return;
             }
             _connecting = true;
+            _attempt = Task.Run(ConnectAsync);
         }
-        _ = Task.Run(ConnectAsync);
     }
 
     /// <summary>
@@ -256,10 +259,38 @@ public sealed class wsc
             old = instance;
             instance = null;
         }
-        if (old != null)
+        old?.Drop();
+    }
+
+    // Ends the attempt and the connection of a dropped instance and waits, within a bound, until they are over:
+    // their late lines and events would otherwise land in whatever runs after the reset (the next test's log).
+    private void Drop()
+    {
+        _dropped = true;
+        // Null-safe: the reset test drops instances it made without running their constructor.
+        _life?.Cancel();
+        var bound = Stopwatch.StartNew();
+        if (Volatile.Read(ref _attempt) is { } attempt)
         {
-            old._dropped = true;
-            old._current?.Abort();
+            Wait(attempt, TimeSpan.FromSeconds(10));
+        }
+        // Read after the attempt: it may just have opened a connection.
+        if (_current is { } c)
+        {
+            c.Abort();
+            Wait(c.Received, TimeSpan.FromSeconds(10) - bound.Elapsed);
+        }
+    }
+
+    private static void Wait(Task task, TimeSpan bound)
+    {
+        try
+        {
+            task.Wait(bound > TimeSpan.Zero ? bound : TimeSpan.Zero);
+        }
+        catch (AggregateException)
+        {
+            // A faulted task is over too.
         }
     }
 
@@ -270,7 +301,8 @@ public sealed class wsc
         socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(keepAliveTimeoutSeconds);
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(connectTimeoutSeconds));
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
+            timeout.CancelAfter(TimeSpan.FromSeconds(connectTimeoutSeconds));
             await socket.ConnectAsync(endpoint, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
@@ -318,6 +350,10 @@ public sealed class wsc
 
     private void OnReceived(string text)
     {
+        if (_dropped)
+        {
+            return;
+        }
         Log.Info("WebSocket server said: " + LogSafety.redact(text));
         messageQueue.Enqueue(text);
         try
@@ -333,7 +369,7 @@ public sealed class wsc
     private void OnClosed(Connection connection, string reason)
     {
         connection.Socket.Dispose();
-        if (!ReferenceEquals(_current, connection))
+        if (_dropped || !ReferenceEquals(_current, connection))
         {
             return;
         }
@@ -370,6 +406,9 @@ public sealed class wsc
         public Channel<byte[]> Outgoing { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
 
         public bool Finished => Volatile.Read(ref _finished) != 0;
+
+        /// <summary>Completes when the receive loop has ended and the close was reported.</summary>
+        public Task Received => _received.Task;
 
         public void Start()
         {

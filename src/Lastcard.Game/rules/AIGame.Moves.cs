@@ -83,6 +83,11 @@ public sealed partial class AIGame
 
     private void chooseWish(Action? callback)
     {
+        if (turnPlayer != 0 && byLevel)
+        {
+            chooseWishByLevel(callback);
+            return;
+        }
         if (turnPlayer != 0)
         {
             string suit = ComputerPolicy.ChooseSuit(aiPlayersStack[turnPlayer - 1], Log.Info);

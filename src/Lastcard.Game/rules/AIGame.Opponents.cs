@@ -18,7 +18,11 @@ public sealed partial class AIGame
         switch (aiState)
         {
             case 0:
-                if (!chooseAndPut(o))
+                if (byLevel)
+                {
+                    chooseByLevel(o, afterTake: false);
+                }
+                else if (!chooseAndPut(o))
                 {
                     changeAiState(2, null);
                 }
@@ -28,6 +32,7 @@ public sealed partial class AIGame
                 Card put = card ?? throw new ArgumentNullException(nameof(card), "An opponent's put needs the chosen card.");
                 putAwayCardStack.Add(put);
                 aiPlayersStack[o].Remove(put);
+                observePut(turnPlayer, put);
                 Table.oppenentPutCard(o, put.id, put.name, () =>
                 {
                     if (preferredColor != null)
@@ -52,7 +57,20 @@ public sealed partial class AIGame
                 break;
             }
             case 3:
-                if (!chooseAndPut(o))
+                if (byLevel)
+                {
+                    bool canLay = aiPlayersStack[o].Exists(c => checkCard(c.id, false) != CardTypes.NotPlayable);
+                    observeTake(turnPlayer, turnEnded: !canLay);
+                    if (canLay)
+                    {
+                        chooseByLevel(o, afterTake: true);
+                    }
+                    else
+                    {
+                        newTurn();
+                    }
+                }
+                else if (!chooseAndPut(o))
                 {
                     newTurn();
                 }

@@ -30,6 +30,7 @@ public sealed partial class AIGame
             {
                 int count = countPlayable();
                 Log.Info("DISPOSABLE CARDS COUNT: " + count);
+                observeTake(0, turnEnded: count == 0);
                 if (count == 0)
                 {
                     after(turnEndDelay, () => changePlayerState(2, null));
@@ -104,6 +105,7 @@ public sealed partial class AIGame
                 Log.Info("PUT AWAY: " + card.name);
                 putAwayCardStack.Add(card);
                 localHand().Remove(card);
+                observePut(0, card);
                 after(turnEndDelay, endPlayerTurn);
             }, true);
         });
@@ -140,6 +142,7 @@ public sealed partial class AIGame
             Card card = cardInHand(id);
             putAwayCardStack.Add(card);
             localHand().Remove(card);
+            observePut(0, card);
             after(turnEndDelay, endPlayerTurn);
         }), false);
     }

@@ -142,6 +142,7 @@ public sealed partial class AIGame : Node
         playerAvatars = new[] { PersistanceManager.avatarCode, opponentAvatars[0], opponentAvatars[1], opponentAvatars[2] };
 
         startGame(3);
+        setUpLevel();
         table.changeTurn(turnPlayer, null);
         changePlayerState(0, null);
     }

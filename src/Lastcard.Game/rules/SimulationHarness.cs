@@ -51,6 +51,9 @@ internal sealed class SimulationHarness
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The computer opponents' level in the games that follow.</summary>
+    public Lastcard.Core.Players.Difficulty Level { get; set; } = Lastcard.Core.Players.Difficulty.Normal;
+
     /// <summary>The engine of the game being played.</summary>
     public AIGame? Game { get; private set; }
 
@@ -102,7 +105,7 @@ internal sealed class SimulationHarness
         canvas.AddChild(buildDialog());
         canvas.AddChild(ChooseColorController.create());
         var table = root.AddChild(new RecordingTable());
-        var game = new AIGame { gameDelegate = table };
+        var game = new AIGame { gameDelegate = table, level = Level, levelName = Level.ToString(), searchOnWorker = false };
         Table = table;
         Game = game;
         GameCreated?.Invoke(game, table);

@@ -27,6 +27,12 @@ public static class Tournament
     /// <summary>The seat at which the level listed <paramref name="listed"/>-th sits in game <paramref name="game"/>.</summary>
     public static int SeatOf(int listed, int game) => (listed + game) % Seats;
 
+    /// <summary>
+    /// The game's Hard player, with its time box moved far out of the way: on a loaded machine it could cut a search
+    /// short and make the counts depend on the load; the playout count alone bounds every decision.
+    /// </summary>
+    public static HardSettings Settings { get; } = HardSettings.Default with { Budget = TimeSpan.FromSeconds(5) };
+
     /// <summary>Reads a seat list such as "hard,normal,normal,normal": exactly four level names.</summary>
     public static bool TryParseSeats(string text, out Difficulty[] seats)
     {
@@ -57,7 +63,7 @@ public static class Tournament
     public static int Run(int games, IReadOnlyList<Difficulty> seats, int? seed, TextWriter output, TimeProvider? clock = null, HardSettings? hard = null)
     {
         ArgumentNullException.ThrowIfNull(output);
-        Result result = Play(games, seats, seed, clock ?? TimeProvider.System, hard ?? HardSettings.Default, maxParallel: -1);
+        Result result = Play(games, seats, seed, clock ?? TimeProvider.System, hard ?? Settings, maxParallel: -1);
         foreach ((Difficulty level, int played, int wins) in result.Levels)
         {
             (double low, double high) = Wilson(wins, played);

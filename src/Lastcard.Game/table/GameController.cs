@@ -27,7 +27,12 @@ public partial class GameController : Node, GameDelegate, ITurnClockTable
     public Func<GameController, Node>? localGameFactory = defaultLocalGame;
 
     /// <summary>The local game against computer opponents, handed this table.</summary>
-    public static Node defaultLocalGame(GameController table) => new AIGame { gameDelegate = table };
+    public static Node defaultLocalGame(GameController table) => new AIGame
+    {
+        gameDelegate = table,
+        level = PersistanceManager.difficulty,
+        levelName = PersistanceManager.difficulty.ToString(),
+    };
 
     /// <summary>Raised when a table has attached its engine (tests and tools watch tables through it).</summary>
     public static event Action<GameController>? tableStarted;

@@ -36,6 +36,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     private readonly TextureCache _textures;
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
+    private readonly X11Connection? _x11;
     private bool _disposed;
     private ScreenRect _windowed;
 
@@ -57,6 +58,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         try
         {
+            _x11 = X11Connection.Open();
             Raylib_cs.Raylib.SetTraceLogLevel(_options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Error);
             ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (_options.VSync)
@@ -105,6 +107,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             {
                 Raylib_cs.Raylib.CloseWindow();
             }
+            _x11?.Dispose();
             Volatile.Write(ref _alive, 0);
             throw;
         }
@@ -409,6 +412,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         _textures.Dispose();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();
+        _x11?.Dispose();
         Volatile.Write(ref _alive, 0);
     }
 }

@@ -15,7 +15,7 @@ namespace Lastcard.Server.Game;
 /// a timer carries the turn token it was set for and does nothing once the turn has moved on.
 /// Messages are queued to the players' connections, so the lock is never held across network waits.
 /// </summary>
-internal sealed class GameRoom
+internal sealed partial class GameRoom
 {
     private readonly ServerContext ctx;
     private readonly ILogger log;
@@ -75,6 +75,7 @@ internal sealed class GameRoom
             stock = deck[GameRules.StockStart(n)..^1].ToList();
             // The open card has no effect, whatever its type.
             discard = new List<Card> { deck[^1] };
+            SetUpLevels(deck.Length);
             foreach (var s in seats.Where(s => s.Listening))
             {
                 int index = s.Index;
@@ -369,6 +370,7 @@ internal sealed class GameRoom
         // Under a wish only the wished suit is accepted, and that ends the wish.
         wish = null;
         int index = seat.Index;
+        ObserveByLevel(Move.Put(index, card.id));
         Trace?.Invoke($"put {index} {card.name}#{card.id}");
         ToListeners(ProtocolActions.PlayerPutCard, w =>
         {
@@ -397,7 +399,11 @@ internal sealed class GameRoom
             case CardEffect.Wish:
                 // A card the server laid for a player (time up, or a held seat) gets its wish from the server too:
                 // nobody would answer a prompt, and no timer is left in this turn to answer it later.
-                if (seat.IsComputer || byServer)
+                if (seat.IsComputer && LevelPlayer(seat) is { } player)
+                {
+                    SetWish(LevelWish(seat, player));
+                }
+                else if (seat.IsComputer || byServer)
                 {
                     SetWish(ComputerPolicy.ChooseSuit(seat.Hand.Append(card)));
                 }
@@ -439,6 +445,7 @@ internal sealed class GameRoom
         ctx.Metrics.Move();
         Draw(seat);
         var playable = FirstPlayable(seat);
+        ObserveByLevel(Move.Take(seat.Index), turnEnded: playable is null);
         if (playable is null)
         {
             EndTurn();
@@ -458,6 +465,11 @@ internal sealed class GameRoom
     {
         if (seat.Index != turn)
         {
+            return;
+        }
+        if (seat.IsComputer && LevelPlayer(seat) is { } player)
+        {
+            LevelMove(seat, player);
             return;
         }
         switch (stage)

@@ -128,6 +128,11 @@ public sealed record ServerOptions
     [Setting("seed", "seed for deals, names and computer players (default: from the clock)")]
     public int? Seed { get; init; }
 
+    /// <summary>How strongly the computer players play.</summary>
+    [Setting("computer-level", "how strongly computer players play (Easy, Normal, Hard)")]
+    [EnumDataType(typeof(Lastcard.Core.Players.Difficulty))]
+    public Lastcard.Core.Players.Difficulty ComputerLevel { get; init; } = Lastcard.Core.Players.Difficulty.Normal;
+
     /// <summary>Least severe log level written.</summary>
     [Setting("log-level", "least severe log level written (Trace, Debug, Information, Warning, Error)")]
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;

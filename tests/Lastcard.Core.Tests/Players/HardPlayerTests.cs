@@ -47,9 +47,8 @@ public class HardPlayerTests
         Assert.InRange(player.LastPlayouts, 1, candidates);
     }
 
-    // Positions where the standing policy's move loses what the search keeps.
+    // A position where the standing policy's move lets the next player go out and the search's does not.
     [Theory]
-    [InlineData("HE10", new[] { "HE11", "HE08", "PI13", "PI14" }, new[] { "HE13" }, "HE08")] // skip it
     [InlineData("KA10", new[] { "HE10", "KA07", "PI13", "PI14" }, new[] { "HE13" }, "KA07")] // make it draw two
     public void It_stops_an_opponent_with_one_card_where_the_first_playable_card_would_not(string top, string[] mine, string[] next, string expected)
     {

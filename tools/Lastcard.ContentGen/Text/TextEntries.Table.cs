@@ -85,5 +85,5 @@ internal static partial class TextEntries
 /// <summary>Every text of every block.</summary>
 internal static partial class TextEntries
 {
-    public static IEnumerable<TextEntry> Every => All.Concat(Table).Concat(Play).Concat(Rejoin).Concat(Desktop);
+    public static IEnumerable<TextEntry> Every => All.Concat(Table).Concat(Play).Concat(Rejoin).Concat(Desktop).Concat(Levels);
 }

@@ -1,0 +1,26 @@
+using Lastcard.Core.Players;
+using Lastcard.Game.Common;
+using Lastcard.Game.Shell;
+
+namespace Lastcard.Game.Online;
+
+/// <summary>The computer opponents' level on the panel.</summary>
+public partial class SettingsController
+{
+    /// <summary>The level choice: Easy, Normal, Hard; the next local game plays at it.</summary>
+    public ChoiceBox difficultyChoice = null!;
+
+    /// <summary>The level choice: saves the chosen level for the next local game.</summary>
+    public void DifficultyChosen(int index)
+    {
+        PersistanceManager.difficulty = (Difficulty)index;
+        PersistanceManager.writeData();
+    }
+
+    private void addLevelRow()
+    {
+        Difficulty[] levels = Enum.GetValues<Difficulty>();
+        difficultyChoice = addChoiceRow("Difficulty", "lblDifficulty", "Difficulty", levels.Select(l => ("optLevel" + l, l.ToString())).ToArray(),
+            () => (int)PersistanceManager.difficulty, DifficultyChosen);
+    }
+}
