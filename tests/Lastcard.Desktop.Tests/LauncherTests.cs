@@ -269,8 +269,10 @@ public sealed class LauncherTests : IDisposable
         // "bye" is the server's answer to the client's own close; a server that stopped first would say "server stopping".
         Assert.Equal("[info] WebSocket closed with reason: bye", lines[closed].TrimEnd());
         Assert.DoesNotContain("connection lost", err, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain("[error]", err, StringComparison.Ordinal);
-        Assert.DoesNotContain("[warn]", err, StringComparison.Ordinal);
+        Assert.False(err.Contains("[error]", StringComparison.Ordinal), err);
+        // The shutdown's own complaints (the server's warnings of a busy machine are not the quit's business).
+        Assert.DoesNotContain("did not stop in time", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Closing the server connection failed", err, StringComparison.Ordinal);
     }
 
     public void Dispose()

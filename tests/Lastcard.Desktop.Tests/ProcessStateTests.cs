@@ -96,9 +96,25 @@ public sealed class ProcessStateTests
     private static string Key(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
 
     // Loads the three assemblies again in a context of their own and reads every field there, as a new process would.
+    // The copies are gone again before the next test: code that scans the loaded assemblies (the game server's
+    // silo looks for its grains so) would otherwise find every type twice.
     private static Dictionary<string, string> FreshValues()
     {
+        (Dictionary<string, string> values, WeakReference context) = ReadInFreshContext();
+        for (int i = 0; i < 20 && context.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(context.IsAlive, "the second copy of the game's assemblies stays loaded");
+        return values;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (Dictionary<string, string> Values, WeakReference Context) ReadInFreshContext()
+    {
         var context = new FreshContext();
+        var weak = new WeakReference(context);
         try
         {
             Assembly[] copies = Owners.Select(a => context.LoadFromAssemblyPath(a.Location)).ToArray();
@@ -108,7 +124,7 @@ public sealed class ProcessStateTests
                 RuntimeHelpers.RunClassConstructor(f.DeclaringType!.TypeHandle);
                 values[Key(f)] = Describe(f.GetValue(null));
             }
-            return values;
+            return (values, weak);
         }
         finally
         {

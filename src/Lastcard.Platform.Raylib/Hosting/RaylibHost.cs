@@ -82,12 +82,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             SetIcon(resources, _options.IconPath);
-            if (IsFullscreen)
+            if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.UndecoratedWindow))
             {
-                // Raylib keeps window flags across windows of one process: a window that closed full screen
-                // would make this one start so, and flip the meaning of the next toggle.
-                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.BorderlessWindowMode);
-                Raylib_cs.Raylib.SetWindowSize(_options.Width, _options.Height);
+                // Raylib keeps window flags across the windows of one process: one that closed full screen
+                // would leave this one without its frame.
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
             }
             _windowed = CurrentBounds();
             if (_options.Placement is { } placement)
@@ -132,7 +131,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     public IAppWindow Window => this;
 
     /// <inheritdoc />
-    public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool IsFullscreen { get; private set; }
 
     /// <summary>Where the window is now: its size and position as a window, and whether it is full screen.</summary>
     public WindowPlacement Placement => new(IsFullscreen ? _windowed : CurrentBounds(), IsFullscreen);
@@ -163,18 +162,29 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         {
             return;
         }
+        // Full screen is a borderless window over the whole monitor: no video mode change, and quick to leave.
+        // (Done here rather than by Raylib's own toggle, whose state outlives the window and which crashed the
+        // process now and then when a new window went full screen at once.)
         if (on)
         {
-            // Borderless at the monitor's own resolution: no video mode change, quick to leave again.
             _windowed = CurrentBounds();
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            IReadOnlyList<ScreenRect> monitors = Monitors();
+            if (monitors.Count == 0)
+            {
+                return;
+            }
+            ScreenRect monitor = WindowPlacement.MonitorOf(_windowed, monitors);
+            Raylib_cs.Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+            Raylib_cs.Raylib.SetWindowPosition(monitor.X, monitor.Y);
+            Raylib_cs.Raylib.SetWindowSize(monitor.Width, monitor.Height);
         }
         else
         {
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            Raylib_cs.Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
             Raylib_cs.Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
             Raylib_cs.Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
         }
+        IsFullscreen = on;
     }
 
     private static ScreenRect CurrentBounds()

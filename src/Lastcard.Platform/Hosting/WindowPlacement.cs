@@ -31,6 +31,30 @@ public readonly record struct WindowPlacement(ScreenRect Bounds, bool Fullscreen
     public const int MinimumHeight = 360;
 
     /// <summary>
+    /// The monitor <paramref name="window"/> overlaps most, or the first (the primary one) when it overlaps none.
+    /// </summary>
+    public static ScreenRect MonitorOf(ScreenRect window, IReadOnlyList<ScreenRect> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        if (monitors.Count == 0)
+        {
+            throw new ArgumentException("No monitor is known.", nameof(monitors));
+        }
+        ScreenRect monitor = monitors[0];
+        long best = 0;
+        foreach (ScreenRect m in monitors)
+        {
+            long overlap = window.OverlapArea(m);
+            if (overlap > best)
+            {
+                best = overlap;
+                monitor = m;
+            }
+        }
+        return monitor;
+    }
+
+    /// <summary>
     /// The placement moved and shrunk so the whole window lies on one of <paramref name="monitors"/>: the one it
     /// overlaps most, or the first when it overlaps none (a monitor that has gone, a resolution that shrank).
     /// The first monitor is the primary one; with no monitor known, the placement stays as it is.
@@ -43,17 +67,8 @@ public readonly record struct WindowPlacement(ScreenRect Bounds, bool Fullscreen
             return this;
         }
         ScreenRect window = Bounds;
-        ScreenRect monitor = monitors[0];
-        long best = 0;
-        foreach (ScreenRect m in monitors)
-        {
-            long overlap = window.OverlapArea(m);
-            if (overlap > best)
-            {
-                best = overlap;
-                monitor = m;
-            }
-        }
+        ScreenRect monitor = MonitorOf(window, monitors);
+        long best = window.OverlapArea(monitor);
         int width = Math.Clamp(window.Width, Math.Min(MinimumWidth, monitor.Width), monitor.Width);
         int height = Math.Clamp(window.Height, Math.Min(MinimumHeight, monitor.Height), monitor.Height);
         int x, y;
