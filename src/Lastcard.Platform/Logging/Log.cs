@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lastcard.Platform.Logging;
 
 /// <summary>
@@ -34,6 +36,24 @@ public static class Log
 
     /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Writes a debugging line made from <c>$"..."</c>, formatting it only when the sink keeps such lines.</summary>
+    public static void Debug(ref DebugLine message)
+    {
+        if (message.Take() is { } line)
+        {
+            Write(LogLevel.Debug, line);
+        }
+    }
+
+    /// <summary>Writes an information line made from <c>$"..."</c>, formatting it only when the sink keeps such lines.</summary>
+    public static void Info(ref InfoLine message)
+    {
+        if (message.Take() is { } line)
+        {
+            Write(LogLevel.Info, line);
+        }
+    }
 
     /// <summary>Writes a warning line.</summary>
     public static void Warn(string message) => Write(LogLevel.Warning, message);
