@@ -146,9 +146,14 @@ public sealed class SqliteAccountStore : IAccountStore
         {
             using var c = Open();
             using var tx = c.BeginTransaction();
+            // One prepared statement each for the whole batch, bound again per account.
+            using var account = Command(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
+                ("$d", ""), ("$n", ""), ("$a", ""), ("$b", 0L), ("$t", ""));
+            using var grant = Command(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after, created_at) VALUES ($k, $d, NULL, 'grant', $a, $a, $t);",
+                ("$k", ""), ("$d", ""), ("$a", 0L), ("$t", ""));
             foreach (NewAccount a in batch)
             {
-                Insert(c, tx, a);
+                Insert(account, grant, a);
             }
             tx.Commit();
         }
@@ -179,16 +184,24 @@ public sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    private static void Insert(SqliteConnection c, SqliteTransaction tx, NewAccount a)
+    private static void Insert(SqliteCommand account, SqliteCommand grant, NewAccount a)
     {
         var (name, avatar) = a.NewProfile();
+        string now = Now();
         a.Account = null;
+        account.Parameters["$d"].Value = a.DeviceId;
+        account.Parameters["$n"].Value = name;
+        account.Parameters["$a"].Value = avatar;
+        account.Parameters["$b"].Value = a.StartingBalance;
+        account.Parameters["$t"].Value = now;
         // A concurrent first login of the same device may have won the race; then keep its row.
-        int inserted = Exec(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
-            ("$d", a.DeviceId), ("$n", name), ("$a", avatar), ("$b", a.StartingBalance), ("$t", Now()));
-        if (inserted == 1)
+        if (account.ExecuteNonQuery() == 1)
         {
-            AddLedger(c, tx, $"grant:{a.DeviceId}", a.DeviceId, null, "grant", a.StartingBalance, a.StartingBalance);
+            grant.Parameters["$k"].Value = $"grant:{a.DeviceId}";
+            grant.Parameters["$d"].Value = a.DeviceId;
+            grant.Parameters["$a"].Value = a.StartingBalance;
+            grant.Parameters["$t"].Value = now;
+            grant.ExecuteNonQuery();
             a.Account = new Account(a.DeviceId, name, avatar, a.StartingBalance);
         }
     }
