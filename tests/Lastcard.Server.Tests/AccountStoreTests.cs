@@ -21,19 +21,25 @@ public sealed class AccountStoreTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>A way to open the same ledger again and again, as each node (or a restart) does.</summary>
-    private Func<IAccountStore> Ledger(string kind)
+    /// <summary>A way to open the same ledger again and again, as each node (or a restart) does, optionally with its own game lease.</summary>
+    private Func<TimeSpan?, IAccountStore> LedgerWithLease(string kind)
     {
         string where = kind == "postgres" ? TestPostgres.NewDatabase() : Path.Combine(_dir, "accounts.db");
-        return () =>
+        return lease =>
         {
-            IAccountStore s = kind == "postgres" ? new PostgresAccountStore(where) : new SqliteAccountStore(where);
+            IAccountStore s = kind == "postgres" ? new PostgresAccountStore(where, lease) : new SqliteAccountStore(where, lease);
             lock (_opened)
             {
                 _opened.Add(s);
             }
             return s;
         };
+    }
+
+    private Func<IAccountStore> Ledger(string kind)
+    {
+        var open = LedgerWithLease(kind);
+        return () => open(null);
     }
 
     public static TheoryData<string, int, int> Logins()
@@ -189,6 +195,66 @@ public sealed class AccountStoreTests : IDisposable
         Assert.False(setup.SettleGame("game-1", "player-a"));
         Assert.False(setup.RefundGame("game-1"));
         LedgerAudit audit = setup.Audit();
+        Assert.True(audit.Balanced, audit.ToString());
+        Assert.Equal(0, audit.UnsettledGames);
+    }
+
+    public static TheoryData<string, int, int, bool, string> Leases()
+    {
+        var data = new TheoryData<string, int, int, bool, string>();
+        foreach (string kind in Stores)
+        {
+            data.Add(kind, 60_000, 0, false, "kept");          // running elsewhere: another node's start leaves it alone
+            data.Add(kind, 1, 0, false, "refunded");           // its node stopped renewing: refunded, and the late settlement fails
+            data.Add(kind, 1, 60_000, false, "kept");          // renewed in time: its node is alive after all
+            data.Add(kind, 1, 60_000, true, "either");         // renewal and refund at the same moment: one of them wins, wholly
+        }
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Leases))]
+    public void A_game_is_refunded_by_another_node_only_once_its_lease_has_lapsed(string kind, int openLeaseMs, int renewLeaseMs, bool race, string expected)
+    {
+        var open = LedgerWithLease(kind);
+        var running = open(TimeSpan.FromMilliseconds(openLeaseMs));
+        string[] players = { "player-a", "player-b" };
+        foreach (string p in players)
+        {
+            running.LoginOrCreate(p, 100, () => (p, "010101010101010101"));
+        }
+        running.OpenGame("game-1", 30, players);
+        Thread.Sleep(20);
+        var renewer = open(TimeSpan.FromMilliseconds(Math.Max(renewLeaseMs, 1)));
+        var other = open(null);
+
+        int refunded = 0;
+        if (race)
+        {
+            using var go = new Barrier(2);
+            var renew = new Thread(() => { go.SignalAndWait(); renewer.RenewLeases(new[] { "game-1" }); });
+            var refund = new Thread(() => { go.SignalAndWait(); refunded = other.RefundLapsedGames(); });
+            renew.Start();
+            refund.Start();
+            Assert.True(renew.Join(TimeSpan.FromSeconds(60)) && refund.Join(TimeSpan.FromSeconds(60)));
+        }
+        else
+        {
+            if (renewLeaseMs > 0)
+            {
+                renewer.RenewLeases(new[] { "game-1" });
+            }
+            refunded = other.RefundLapsedGames();
+        }
+        bool settled = running.SettleGame("game-1", "player-a");
+
+        Assert.Equal(expected switch { "kept" => 0, "refunded" => 1, _ => refunded }, refunded);
+        Assert.NotEqual(refunded == 1, settled);
+        var rows = running.LedgerRowsOf("game-1");
+        Assert.Equal(settled ? 1 : 0, rows.GetValueOrDefault("payout"));
+        Assert.Equal(settled ? 0 : 2, rows.GetValueOrDefault("refund"));
+        Assert.Equal(0, other.RefundLapsedGames());
+        LedgerAudit audit = other.Audit();
         Assert.True(audit.Balanced, audit.ToString());
         Assert.Equal(0, audit.UnsettledGames);
     }

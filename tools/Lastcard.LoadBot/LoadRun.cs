@@ -15,7 +15,7 @@ public static class LoadRun
     {
         int bots = 2000, players = 4, gamesPerBot = 1, timeoutSeconds = 300, thinkMs = 300;
         long stake = 10;
-        Uri? url = null;
+        var targets = new List<Uri>();
         bool host = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,10 +28,12 @@ public static class LoadRun
                 case "--stake": stake = long.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--timeout": timeoutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--think-ms": thinkMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--url": url = new Uri(Next()); break;
+                case "--url": targets.Add(new Uri(Next())); break;
+                // Several nodes: each table's players go to one node, the tables to the nodes in turn.
+                case "--targets": targets.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u))); break;
                 case "--host": host = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket] [--bots N] [--players P] [--games G] [--stake S] [--think-ms MS] [--timeout SECONDS]");
+                    Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket | --targets URL[,URL...]] [--bots N] [--players P] [--games G] [--stake S] [--think-ms MS] [--timeout SECONDS]");
                     Console.Error.WriteLine("Without --host the signing key comes from LASTCARD_API_KEY, and the server needs");
                     Console.Error.WriteLine("--max-connections-per-address 0 --max-pending-connections 0 --max-new-accounts-per-hour 0 (every bot is a new device on one address).");
                     return 2;
@@ -60,16 +62,16 @@ public static class LoadRun
                 MaxConnectionsPerAddress = 0,
                 MaxPendingConnections = 0,
             });
-            url = server.SocketUrl;
+            targets.Add(server.SocketUrl);
         }
-        if (url is null || string.IsNullOrEmpty(key))
+        if (targets.Count == 0 || string.IsNullOrEmpty(key))
         {
-            Console.Error.WriteLine("Give --host, or --url with the key in LASTCARD_API_KEY.");
+            Console.Error.WriteLine("Give --host, or --url or --targets with the key in LASTCARD_API_KEY.");
             return 2;
         }
         try
         {
-            var result = await RunAsync(url, key, bots, players, gamesPerBot, stake, TimeSpan.FromMilliseconds(thinkMs), TimeSpan.FromSeconds(timeoutSeconds), server);
+            var result = await RunAsync(targets, key, bots, players, gamesPerBot, stake, TimeSpan.FromMilliseconds(thinkMs), TimeSpan.FromSeconds(timeoutSeconds), server);
             return result;
         }
         finally
@@ -85,13 +87,13 @@ public static class LoadRun
         }
     }
 
-    private static async Task<int> RunAsync(Uri url, string key, int botCount, int players, int gamesPerBot, long stake, TimeSpan think, TimeSpan timeout, RunningGameServer? server)
+    private static async Task<int> RunAsync(IReadOnlyList<Uri> targets, string key, int botCount, int players, int gamesPerBot, long stake, TimeSpan think, TimeSpan timeout, RunningGameServer? server)
     {
         var stats = new BotStats();
         using var cts = new CancellationTokenSource(timeout);
         var clock = Stopwatch.StartNew();
         var bots = Enumerable.Range(0, botCount)
-            .Select(i => new BotClient(url, $"BOT-{i:D5}-{Guid.NewGuid():N}", key, stats) { ReadyAt = players, ThinkTime = think })
+            .Select(i => new BotClient(targets[i / players % targets.Count], $"BOT-{i:D5}-{Guid.NewGuid():N}", key, stats) { ReadyAt = players, ThinkTime = think })
             .ToList();
         using var gate = new SemaphoreSlim(100);
         var logins = bots.Select(async b =>
@@ -130,10 +132,11 @@ public static class LoadRun
         }
         var playTime = clock.Elapsed - play;
         long wins = stats.GamesWon;
-        Console.WriteLine($"bots: {botCount}, {players} per table, think time {think.TotalMilliseconds:F0} ms (0.5x to 1.5x)");
+        Console.WriteLine($"bots: {botCount} over {targets.Count} node(s), {players} per table, think time {think.TotalMilliseconds:F0} ms (0.5x to 1.5x)");
         Console.WriteLine($"connections held (peak): {peak}");
         Console.WriteLine($"games finished: {wins} won by bots{(server != null ? $", {server.FinishedGames} ended on the server" : "")} in {playTime.TotalSeconds:F1}s");
         Console.WriteLine($"moves measured: {stats.LatenciesMs.Count}; move-to-broadcast latency ms: p50 {stats.Percentile(50):F2}, p90 {stats.Percentile(90):F2}, p99 {stats.Percentile(99):F2}, max {stats.Percentile(100):F2}");
+        Console.WriteLine($"moves per second: {stats.LatenciesMs.Count / Math.Max(playTime.TotalSeconds, 0.001):F1}");
         Console.WriteLine($"hash checks: {stats.HashChecks}, mismatches: {stats.HashMismatches}; invalid moves: {stats.InvalidMoves}");
         Console.WriteLine($"errors: {stats.Errors.Count}{(stats.Errors.IsEmpty ? "" : " (first: " + stats.Errors.First() + ")")}");
         await Task.WhenAll(bots.Select(b => b.DisposeAsync().AsTask()));

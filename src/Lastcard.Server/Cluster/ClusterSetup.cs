@@ -2,7 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using Lastcard.Server.Hosting;
 using Orleans.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans;
 using Orleans.Hosting;
+using Orleans.Serialization;
 
 namespace Lastcard.Server.Cluster;
 
@@ -17,7 +20,20 @@ internal static class ClusterSetup
     public static void Configure(ISiloBuilder silo, ServerOptions options)
     {
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
-        silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
+        if (options.PostgresConnectionString is { } pg)
+        {
+            // Every node on the same database is one cluster: membership lives beside the ledger.
+            silo.Configure<ClusterOptions>(c =>
+            {
+                c.ClusterId = ClusterId;
+                c.ServiceId = ServiceId;
+            });
+            silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(pg, ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
+        }
+        else
+        {
+            silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
+        }
         silo.Configure<EndpointOptions>(e =>
         {
             e.AdvertisedIPAddress = IPAddress.Loopback;

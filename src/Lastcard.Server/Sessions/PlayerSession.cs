@@ -213,12 +213,25 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
             return;
         }
+        bool replaced;
+        try
+        {
+            replaced = Attach(deviceId);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The player's grain lives on a node that just died, for instance; the client logs in again shortly.
+            log.LogWarning(ex, "Login of {Device} refused: the cluster did not answer for the player", LogText.ShortId(deviceId));
+            ctx.Metrics.Refused("cluster_unavailable");
+            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            return;
+        }
         ctx.LoggedIn(connection);
         ctx.Metrics.Login(isNew);
         DeviceId = deviceId;
         Name = account.Name;
         Avatar = account.Avatar;
-        if (Attach(deviceId))
+        if (replaced)
         {
             log.LogInformation("Device {Device} logged in again; the older connection is closed", ShortId);
         }
@@ -445,7 +458,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         finally
         {
-            ctx.Grains.DeleteObjectReference<IConnectionObserver>(this);
+            // The reference goes, not the session: given the session itself, the runtime refuses and keeps the
+            // observer's entry for good, one more with every connection.
+            ctx.Grains.DeleteObjectReference<IConnectionObserver>(r);
         }
     }
 }

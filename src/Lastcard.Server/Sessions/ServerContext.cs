@@ -20,6 +20,8 @@ internal sealed class ServerContext : IDisposable
     private readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource allClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ITimer watchdog;
+    private readonly ITimer leases;
+    private int renewing;
     private int openConnections;
     private int pendingConnections;
     private int draining;
@@ -41,6 +43,9 @@ internal sealed class ServerContext : IDisposable
         var period = TimeSpan.FromTicks(Math.Clamp(Math.Min(options.LoginTimeout.Ticks, options.IdleTimeout.Ticks) / 4, TimeSpan.FromMilliseconds(20).Ticks, TimeSpan.FromSeconds(1).Ticks));
         watchdog = Time.CreateTimer(_ => CheckDeadlines(), null, period, period);
         HeldSeats = new HeldSeats(options.RejoinGracePeriod, loggers.CreateLogger("Lastcard.Rejoin"));
+        // Renewed well before they lapse, so one slow round of the database costs no game.
+        var renewal = SqliteAccountStore.DefaultLease / 3;
+        leases = Time.CreateTimer(_ => KeepLeases(), null, renewal, renewal);
     }
 
     public ServerOptions Options { get; }
@@ -216,8 +221,41 @@ internal sealed class ServerContext : IDisposable
         NewAccounts.Sweep();
     }
 
+    /// <summary>
+    /// Renews the lease of every game running here; on a ledger other nodes share, also refunds the games whose
+    /// node stopped renewing them (it died), exactly once whichever node gets there first.
+    /// </summary>
+    internal void KeepLeases()
+    {
+        if (Interlocked.Exchange(ref renewing, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            Store.RenewLeases(Games.Snapshot().Select(g => g.Id).ToList());
+            if (Options.PostgresConnectionString != null && !Draining)
+            {
+                int refunded = Store.RefundLapsedGames();
+                if (refunded > 0)
+                {
+                    log.LogWarning("Refunded the escrow of {Count} games whose node stopped renewing them", refunded);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogWarning(ex, "Could not renew the leases of the running games; trying again in a moment");
+        }
+        finally
+        {
+            Volatile.Write(ref renewing, 0);
+        }
+    }
+
     public void Dispose()
     {
+        leases.Dispose();
         watchdog.Dispose();
         Metrics.Dispose();
         (Store as IDisposable)?.Dispose();

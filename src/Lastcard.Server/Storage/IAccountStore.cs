@@ -30,8 +30,20 @@ public interface IAccountStore
     /// <summary>Returns every stake of an unsettled game to its payer; false if it was already settled.</summary>
     bool RefundGame(string gameId);
 
-    /// <summary>Refunds every game left unsettled (by a crash); returns how many.</summary>
+    /// <summary>Refunds every game left unsettled (by a crash); returns how many. Only for a ledger no other node shares.</summary>
     int RefundUnsettledGames();
+
+    /// <summary>
+    /// Keeps games alive: each unsettled game of <paramref name="gameIds"/> may not be refunded by
+    /// <see cref="RefundLapsedGames"/> for the store's lease time from now. A game starts with such a lease.
+    /// </summary>
+    void RenewLeases(IReadOnlyCollection<string> gameIds);
+
+    /// <summary>
+    /// Refunds every unsettled game whose lease has lapsed (its node stopped renewing it: it died); returns how many.
+    /// A game still renewed by a running node is never touched, so any node of a shared ledger may call this.
+    /// </summary>
+    int RefundLapsedGames();
 
     /// <summary>Totals for checking that credit is conserved.</summary>
     LedgerAudit Audit();

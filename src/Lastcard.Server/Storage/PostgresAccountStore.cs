@@ -34,7 +34,8 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
             stake BIGINT NOT NULL CHECK (stake >= 0),
             status TEXT NOT NULL CHECK (status IN ('escrowed', 'settled', 'refunded')),
             created_at TIMESTAMPTZ NOT NULL DEFAULT now(),
-            closed_at TIMESTAMPTZ);
+            closed_at TIMESTAMPTZ,
+            lease_until TIMESTAMPTZ NOT NULL DEFAULT now());
         CREATE INDEX IF NOT EXISTS games_status ON games(status);
         CREATE TABLE IF NOT EXISTS escrow(
             game_id TEXT NOT NULL REFERENCES games(game_id),
@@ -44,11 +45,16 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
         """;
 
     private readonly NpgsqlDataSource data;
+    private readonly TimeSpan lease;
 
-    /// <summary>Connects with <paramref name="connectionString"/> and creates the tables that are missing.</summary>
-    public PostgresAccountStore(string connectionString)
+    /// <summary>
+    /// Connects with <paramref name="connectionString"/> and creates the tables that are missing;
+    /// <paramref name="lease"/> is how long a game's lease lasts (the database's clock times it, the one clock every node shares).
+    /// </summary>
+    public PostgresAccountStore(string connectionString, TimeSpan? lease = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        this.lease = lease ?? SqliteAccountStore.DefaultLease;
         data = NpgsqlDataSource.Create(connectionString);
         using var c = data.OpenConnection();
         using var tx = c.BeginTransaction();
@@ -113,7 +119,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(stake);
         using var c = data.OpenConnection();
         using var tx = c.BeginTransaction();
-        Exec(c, tx, "INSERT INTO games(game_id, stake, status) VALUES (@g, @s, 'escrowed');", ("g", gameId), ("s", stake));
+        Exec(c, tx, "INSERT INTO games(game_id, stake, status, lease_until) VALUES (@g, @s, 'escrowed', now() + @l);", ("g", gameId), ("s", stake), ("l", lease));
         foreach (string device in deviceIds)
         {
             long? after = (long?)Scalar(c, tx, "UPDATE accounts SET balance = balance - @s WHERE device_id = @d AND balance >= @s RETURNING balance;", ("s", stake), ("d", device));
@@ -144,11 +150,17 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
-    public bool RefundGame(string gameId)
+    public bool RefundGame(string gameId) => RefundGame(gameId, lapsedOnly: false);
+
+    private bool RefundGame(string gameId, bool lapsedOnly)
     {
         using var c = data.OpenConnection();
         using var tx = c.BeginTransaction();
-        if (!Close(c, tx, gameId, "refunded"))
+        // The lease is checked again in the closing update itself: a renewal since the look-up keeps the game.
+        bool closed = lapsedOnly
+            ? Exec(c, tx, "UPDATE games SET status = 'refunded', closed_at = now() WHERE game_id = @g AND status = 'escrowed' AND lease_until < now();", ("g", gameId)) == 1
+            : Close(c, tx, gameId, "refunded");
+        if (!closed)
         {
             return false;
         }
@@ -183,6 +195,34 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
             }
         }
         return open.Count(RefundGame);
+    }
+
+    /// <inheritdoc />
+    public void RenewLeases(IReadOnlyCollection<string> gameIds)
+    {
+        ArgumentNullException.ThrowIfNull(gameIds);
+        if (gameIds.Count == 0)
+        {
+            return;
+        }
+        using var c = data.OpenConnection();
+        Exec(c, null, "UPDATE games SET lease_until = now() + @l WHERE game_id = ANY(@g) AND status = 'escrowed';", ("l", lease), ("g", gameIds.ToArray()));
+    }
+
+    /// <inheritdoc />
+    public int RefundLapsedGames()
+    {
+        var lapsed = new List<string>();
+        using (var c = data.OpenConnection())
+        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until < now() ORDER BY created_at;"))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                lapsed.Add(r.GetString(0));
+            }
+        }
+        return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
     }
 
     /// <inheritdoc />

@@ -31,7 +31,8 @@ public sealed class SqliteAccountStore : IAccountStore
             stake INTEGER NOT NULL CHECK (stake >= 0),
             status TEXT NOT NULL CHECK (status IN ('escrowed', 'settled', 'refunded')),
             created_at TEXT NOT NULL,
-            closed_at TEXT);
+            closed_at TEXT,
+            lease_until_ms INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS games_status ON games(status);
         CREATE TABLE IF NOT EXISTS escrow(
             game_id TEXT NOT NULL REFERENCES games(game_id),
@@ -47,9 +48,15 @@ public sealed class SqliteAccountStore : IAccountStore
     private List<NewAccount> queued = new();
     private bool committing;
 
-    /// <summary>Opens (and if needed creates) the database at <paramref name="path"/>.</summary>
-    public SqliteAccountStore(string path)
+    /// <summary>How long a game's lease lasts from its start or its last renewal.</summary>
+    public static readonly TimeSpan DefaultLease = TimeSpan.FromSeconds(30);
+
+    private readonly long leaseMs;
+
+    /// <summary>Opens (and if needed creates) the database at <paramref name="path"/>; <paramref name="lease"/> is how long a game's lease lasts.</summary>
+    public SqliteAccountStore(string path, TimeSpan? lease = null)
     {
+        leaseMs = (long)(lease ?? DefaultLease).TotalMilliseconds;
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -66,6 +73,11 @@ public sealed class SqliteAccountStore : IAccountStore
         using var c = Open();
         Exec(c, null, "PRAGMA journal_mode=WAL;");
         Exec(c, null, Schema);
+        // A database made before games had leases gets the column; its open games count as lapsed.
+        if (Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM pragma_table_info('games') WHERE name = 'lease_until_ms';"), CultureInfo.InvariantCulture) == 0)
+        {
+            Exec(c, null, "ALTER TABLE games ADD COLUMN lease_until_ms INTEGER NOT NULL DEFAULT 0;");
+        }
         Exec(c, null, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, 'House', '000000000000000000', 0, $t);",
             ("$d", HouseAccount.Id), ("$t", Now()));
     }
@@ -146,9 +158,14 @@ public sealed class SqliteAccountStore : IAccountStore
         {
             using var c = Open();
             using var tx = c.BeginTransaction();
+            // One prepared statement each for the whole batch, bound again per account.
+            using var account = Command(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
+                ("$d", ""), ("$n", ""), ("$a", ""), ("$b", 0L), ("$t", ""));
+            using var grant = Command(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after, created_at) VALUES ($k, $d, NULL, 'grant', $a, $a, $t);",
+                ("$k", ""), ("$d", ""), ("$a", 0L), ("$t", ""));
             foreach (NewAccount a in batch)
             {
-                Insert(c, tx, a);
+                Insert(account, grant, a);
             }
             tx.Commit();
         }
@@ -179,16 +196,24 @@ public sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    private static void Insert(SqliteConnection c, SqliteTransaction tx, NewAccount a)
+    private static void Insert(SqliteCommand account, SqliteCommand grant, NewAccount a)
     {
         var (name, avatar) = a.NewProfile();
+        string now = Now();
         a.Account = null;
+        account.Parameters["$d"].Value = a.DeviceId;
+        account.Parameters["$n"].Value = name;
+        account.Parameters["$a"].Value = avatar;
+        account.Parameters["$b"].Value = a.StartingBalance;
+        account.Parameters["$t"].Value = now;
         // A concurrent first login of the same device may have won the race; then keep its row.
-        int inserted = Exec(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
-            ("$d", a.DeviceId), ("$n", name), ("$a", avatar), ("$b", a.StartingBalance), ("$t", Now()));
-        if (inserted == 1)
+        if (account.ExecuteNonQuery() == 1)
         {
-            AddLedger(c, tx, $"grant:{a.DeviceId}", a.DeviceId, null, "grant", a.StartingBalance, a.StartingBalance);
+            grant.Parameters["$k"].Value = $"grant:{a.DeviceId}";
+            grant.Parameters["$d"].Value = a.DeviceId;
+            grant.Parameters["$a"].Value = a.StartingBalance;
+            grant.Parameters["$t"].Value = now;
+            grant.ExecuteNonQuery();
             a.Account = new Account(a.DeviceId, name, avatar, a.StartingBalance);
         }
     }
@@ -238,7 +263,7 @@ public sealed class SqliteAccountStore : IAccountStore
         ArgumentOutOfRangeException.ThrowIfNegative(stake);
         using var c = Open();
         using var tx = c.BeginTransaction();
-        Exec(c, tx, "INSERT INTO games(game_id, stake, status, created_at) VALUES ($g, $s, 'escrowed', $t);", ("$g", gameId), ("$s", stake), ("$t", Now()));
+        Exec(c, tx, "INSERT INTO games(game_id, stake, status, created_at, lease_until_ms) VALUES ($g, $s, 'escrowed', $t, $l);", ("$g", gameId), ("$s", stake), ("$t", Now()), ("$l", NowMs() + leaseMs));
         foreach (string device in deviceIds)
         {
             int debited = Exec(c, tx, "UPDATE accounts SET balance = balance - $s WHERE device_id = $d AND balance >= $s;", ("$s", stake), ("$d", device));
@@ -269,11 +294,17 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     /// <inheritdoc />
-    public bool RefundGame(string gameId)
+    public bool RefundGame(string gameId) => RefundGame(gameId, lapsedOnly: false);
+
+    private bool RefundGame(string gameId, bool lapsedOnly)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
-        if (!Close(c, tx, gameId, "refunded"))
+        // The lease is checked again in the closing update itself: a renewal since the look-up keeps the game.
+        bool closed = lapsedOnly
+            ? Exec(c, tx, "UPDATE games SET status = 'refunded', closed_at = $t WHERE game_id = $g AND status = 'escrowed' AND lease_until_ms < $now;", ("$t", Now()), ("$g", gameId), ("$now", NowMs())) == 1
+            : Close(c, tx, gameId, "refunded");
+        if (!closed)
         {
             return false;
         }
@@ -308,6 +339,40 @@ public sealed class SqliteAccountStore : IAccountStore
             }
         }
         return open.Count(RefundGame);
+    }
+
+    /// <inheritdoc />
+    public void RenewLeases(IReadOnlyCollection<string> gameIds)
+    {
+        ArgumentNullException.ThrowIfNull(gameIds);
+        if (gameIds.Count == 0)
+        {
+            return;
+        }
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        long until = NowMs() + leaseMs;
+        foreach (string id in gameIds)
+        {
+            Exec(c, tx, "UPDATE games SET lease_until_ms = $l WHERE game_id = $g AND status = 'escrowed';", ("$l", until), ("$g", id));
+        }
+        tx.Commit();
+    }
+
+    /// <inheritdoc />
+    public int RefundLapsedGames()
+    {
+        var lapsed = new List<string>();
+        using (var c = Open())
+        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until_ms < $now ORDER BY created_at;", ("$now", NowMs())))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                lapsed.Add(r.GetString(0));
+            }
+        }
+        return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
     }
 
     /// <inheritdoc />
@@ -380,6 +445,8 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
