@@ -45,6 +45,7 @@ public static class WindowRunner
                 StatsOutput = output,
                 IconPath = AppIconPath,
                 Placement = remembersWindow ? WindowProfile.Load(store) : null,
+                FitToMonitor = remembersWindow,
             });
         }
         catch (NoDisplayException ex)

@@ -93,6 +93,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             {
                 Place(placement.ClampTo(Monitors()));
             }
+            else if (_options.FitToMonitor && new WindowPlacement(_windowed, false).ClampTo(Monitors()) is var fitted && fitted.Bounds != _windowed)
+            {
+                // A window larger than the screen would hide the table's edges and the menu's corners.
+                Place(fitted);
+            }
             _textures = new TextureCache { Resources = resources };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);

@@ -39,6 +39,12 @@ public sealed class RaylibHostOptions
     /// </summary>
     public WindowPlacement? Placement { get; init; }
 
+    /// <summary>
+    /// With no <see cref="Placement"/>: shrink the standard window onto the monitor when the monitor is smaller
+    /// (a first start on a small screen). Off for runs that need the standard size whatever the screen.
+    /// </summary>
+    public bool FitToMonitor { get; init; }
+
     /// <summary>Picture resource shown as the window's icon, or null for the system's default.</summary>
     public string? IconPath { get; init; }
 
