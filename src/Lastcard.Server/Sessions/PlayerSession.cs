@@ -458,7 +458,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         finally
         {
-            ctx.Grains.DeleteObjectReference<IConnectionObserver>(this);
+            // The reference goes, not the session: given the session itself, the runtime refuses and keeps the
+            // observer's entry for good, one more with every connection.
+            ctx.Grains.DeleteObjectReference<IConnectionObserver>(r);
         }
     }
 }
