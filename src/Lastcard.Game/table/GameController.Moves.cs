@@ -39,7 +39,16 @@ public partial class GameController
     public void putCardCallback(int cardId, Action? animationCallback)
     {
         touch();
-        CardController c = playerStack.findCard(cardId) ?? throw new InvalidOperationException($"The hand holds no card {cardId}.");
+        CardController? found = playerStack.findCard(cardId);
+        if (found == null && animationCallback == null)
+        {
+            // A refusal of a card the hand does not hold (a move from before the table was rebuilt on a rejoin):
+            // there is nothing to bring back.
+            Log.Info($"The refused card {cardId} is not in the hand.");
+            putAnswered?.Invoke(cardId, false);
+            return;
+        }
+        CardController c = found ?? throw new InvalidOperationException($"The hand holds no card {cardId}.");
         if (animationCallback == null)
         {
             // Refused: the card stays in the hand and glides back to where the last layout put it.

@@ -89,7 +89,9 @@ public sealed class OnlineRig : IAsyncDisposable
     public void LogIn()
     {
         Manager.connectAndLogin();
-        Assert.True(Pump(() => Globals.isLoggedIn), "no login");
+        // The login is the socket's business, in wall-clock time; the game time it burns meanwhile only moves the
+        // menu's own timers, which do nothing while a connection is under way. Bounded by the wall clock.
+        Assert.True(Pump(() => Globals.isLoggedIn, gameSeconds: 600, wallSeconds: 20), "no login");
     }
 
     /// <summary>Waits until the peer has received a frame of <paramref name="action"/> (counting from <paramref name="after"/>).</summary>

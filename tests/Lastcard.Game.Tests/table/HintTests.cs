@@ -64,6 +64,24 @@ public class HintTests
     }
 
     [Fact]
+    public void A_refusal_of_a_card_the_hand_does_not_hold_changes_nothing_and_is_answered()
+    {
+        // A move from before a rejoin rebuilt the hand can be refused after it.
+        TableFixture f = Seat("HE07 KR09", "KR13", null);
+        f.Table.changeTurn(0, null);
+        f.Host.RunFor(0.8);
+        var answers = new List<(int, bool)>();
+        f.Table.putAnswered += (id, laid) => answers.Add((id, laid));
+
+        f.Table.putCardCallback(78, null);
+        f.Host.RunFor(0.5);
+
+        Assert.Equal(new[] { (78, false) }, answers);
+        Assert.Equal(new[] { "HE07", "KR09" }, f.Table.playerStack.cards.Select(c => c.frontSpriteName).Order());
+        Assert.Throws<InvalidOperationException>(() => f.Table.putCardCallback(78, () => { }));
+    }
+
+    [Fact]
     public void Outside_the_players_move_nothing_rises_and_a_dropped_card_is_told_to_wait()
     {
         TableFixture f = Seat("HE07 KR09", "KR13", null);
