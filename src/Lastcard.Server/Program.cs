@@ -47,7 +47,17 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
 
-        var server = await GameServerHost.StartAsync(options).ConfigureAwait(false);
+        RunningGameServer server;
+        try
+        {
+            server = await GameServerHost.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Npgsql.NpgsqlException ex)
+        {
+            // Npgsql's messages name the server and the failure, never the password.
+            Console.Error.WriteLine($"The PostgreSQL ledger could not be opened: {ex.Message}");
+            return 1;
+        }
         await Task.WhenAny(stop.Task, server.Completion).ConfigureAwait(false);
         Task stopping = server.StopAsync();
         if (await Task.WhenAny(stopping, Task.Delay(StopLimit)).ConfigureAwait(false) != stopping)

@@ -191,6 +191,18 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains("[default: 15]", usage.Split('\n').Single(l => l.Contains("--computer-fill-after", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_ledger_that_cannot_be_reached_stops_the_start_with_a_message_that_holds_no_password()
+    {
+        using var server = ServerProcess.Start(Key, "--urls", "http://127.0.0.1:0", "--postgres", "Host=127.0.0.1;Port=1;Username=lastcard;Password=Sesame-42;Database=ledger");
+
+        Assert.True(server.Process.WaitForExit(30000));
+        Assert.Equal(1, server.Process.ExitCode);
+        server.Process.WaitForExit();
+        Assert.Contains(server.Output, l => l.Contains("The PostgreSQL ledger could not be opened", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Output, l => l.Contains("Sesame", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--max-players", "9")]
     [InlineData("--computer-fill-after", "never")]
