@@ -56,4 +56,74 @@ public sealed class ClusterTests : IDisposable
             }
         }
     }
+
+    [SkippableFact]
+    public async Task A_node_killed_mid_game_has_its_game_refunded_once_by_another_while_the_others_games_go_on()
+    {
+        string ledger = TestPostgres.NewDatabase();
+        string key = TestServer.NewKey();
+        string[] common = { "--postgres", ledger, "--max-new-accounts-per-hour", "0", "--computer-fill-after", "off", "--game-lease", "2", "--turn-time-limit", "600", "--impatience-after", "500", "--urgent-impatience-after", "550" };
+        var (doomed, doomedSocket) = await ServerProcess.StartListeningAsync(Path.Combine(_dir, "doomed.db"), key, common);
+        var (survivor, survivorSocket) = await ServerProcess.StartListeningAsync(Path.Combine(_dir, "survivor.db"), key, common);
+        var stats = new BotStats();
+        var bots = new List<BotClient>();
+        try
+        {
+            async Task StartGameOn(Uri socket)
+            {
+                var pair = new[] { new BotClient(socket, "kill-" + Guid.NewGuid().ToString("N"), key, stats) { AutoPlay = false }, new BotClient(socket, "kill-" + Guid.NewGuid().ToString("N"), key, stats) { AutoPlay = false } };
+                bots.AddRange(pair);
+                foreach (var b in pair)
+                {
+                    Assert.True(await b.LoginAsync(new CancellationTokenSource(20000).Token));
+                    await b.SearchAsync(10);
+                }
+                Assert.True(await pair[1].WaitForAsync(Core.Protocol.ProtocolActions.LobbyState, timeoutMs: 10000));
+                foreach (var b in pair)
+                {
+                    await b.SendAsync(Core.Protocol.ProtocolActions.ReadyUp);
+                }
+                Assert.True(await pair[0].WaitForAsync(Core.Protocol.ProtocolActions.StartGame, timeoutMs: 10000));
+            }
+            await StartGameOn(doomedSocket);
+            await StartGameOn(survivorSocket);
+            using var ledgerView = new Storage.PostgresAccountStore(ledger);
+            Assert.Equal(2, ledgerView.Audit().UnsettledGames);
+
+            // The survivor's silo reports what it could not reach on the dead one (its share of the grain directory): provoked here.
+            survivor.ExpectError("Unable to connect to S127.0.0.1");
+            doomed.Signal(9);
+            Assert.True(await doomed.ExitedWithinAsync(TimeSpan.FromSeconds(10)));
+
+            // The survivor keeps renewing its own game and refunds the dead node's once its lease lapses.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (ledgerView.Audit().UnsettledGames > 1 && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(200);
+            }
+            var audit = ledgerView.Audit();
+            Assert.Equal(1, audit.UnsettledGames);
+            Assert.True(audit.Balanced, audit.ToString());
+            Assert.Single(survivor.Output, l => l.Contains("games whose node stopped renewing them", StringComparison.Ordinal));
+            // Still running there after several lease times: its own node renews it.
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            Assert.Equal(1, ledgerView.Audit().UnsettledGames);
+
+            survivor.Signal(ServerProcess.SigTerm);
+            Assert.True(await survivor.ExitedWithinAsync(TimeSpan.FromSeconds(20)));
+            audit = ledgerView.Audit();
+            Assert.True(audit.Balanced, audit.ToString());
+            Assert.Equal(0, audit.UnsettledGames);
+            Assert.Equal(4 * TestServer.StartingBalance, audit.Granted);
+        }
+        finally
+        {
+            foreach (var b in bots)
+            {
+                await b.DisposeAsync();
+            }
+            doomed.Dispose();
+            survivor.Dispose();
+        }
+    }
 }

@@ -137,6 +137,9 @@ public sealed class OnlineGame : Node
         }
     }
 
+    /// <summary>True while a game is under way: leaving now forfeits the stake (not in the lobby, not after the end).</summary>
+    public bool stakeAtRisk => playerIndex >= 0 && !_ended && !gameFinished;
+
     /// <summary>Subscribes to the table, registers the handlers and asks for a game.</summary>
     private void setUp()
     {
@@ -149,11 +152,20 @@ public sealed class OnlineGame : Node
         gameDelegate.takeCard += takeCard;
         sceneHooks.setExitConfirmAction(() =>
         {
+            // Leaving a game under way forfeits the stake: the statistics count it as a lost game.
+            if (stakeAtRisk)
+            {
+                recordStatistics(false);
+            }
             _ended = true;
             RejoinOffer.forget(App.Store);
             send(new ServerMessage(ProtocolActions.Cancel));
             ScreenManager.i?.changeScreen(ScreenManager.Screen.Home);
         });
+        if (ExitButtonController.i is { IsDestroyed: false } exit)
+        {
+            exit.stakeAtRisk = () => IsAlive && stakeAtRisk;
+        }
         om.dropTakenOver = takeOverDrop;
         registerHandlers();
         if (resumeRequested)

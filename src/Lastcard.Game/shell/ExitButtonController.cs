@@ -42,6 +42,12 @@ public class ExitButtonController : UiElement
     /// <summary>A clock that stands still while the pause question waits for an answer (the local game's), or null.</summary>
     public Lastcard.Platform.Tweening.TweenClock? pausedWhileAsking;
 
+    /// <summary>
+    /// Online: whether leaving now forfeits the stake (a game under way), or null when that is not known (then the
+    /// question warns). Waiting in the lobby costs nothing, and the question must not say otherwise.
+    /// </summary>
+    public Func<bool>? stakeAtRisk;
+
     /// <summary>Lays out the exit button in the top-right corner of its parent.</summary>
     public static ExitButtonController Build()
     {
@@ -76,7 +82,7 @@ public class ExitButtonController : UiElement
             clock.Paused = true;
         }
         // Leaving an online game forfeits the stake, and the question says so.
-        string content = ScreenManager.isOnlineGame
+        string content = ScreenManager.isOnlineGame && (stakeAtRisk?.Invoke() ?? true)
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.Get("txtLeaveOnline"), Common.Globals.currentCredit)
             : texts.Get("txtPause");
         dialog.fadeIn(texts.Get("headingPause"), content, () => exitConfirmAction?.Invoke(), () =>

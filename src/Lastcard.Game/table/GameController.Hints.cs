@@ -120,7 +120,18 @@ public partial class GameController
             return;
         }
         _drawAsked = false;
-        if (playersMove && c.frontSpriteName != null && topCardName is { } top && HandHints.playable(c.frontSpriteName, top, shownWish))
+        if (!playersMove || topCardName is not { } top)
+        {
+            return;
+        }
+        // After a draw any card that fits must be laid, not only the drawn one.
+        bool drawnFits = c.frontSpriteName != null && HandHints.playable(c.frontSpriteName, top, shownWish);
+        bool otherFits = playerStack.cards.Any(o => !ReferenceEquals(o, c) && o.frontSpriteName is { } name && HandHints.playable(name, top, shownWish));
+        if (otherFits)
+        {
+            showHint(new TableText("hintPlayAfterDraw"));
+        }
+        else if (drawnFits)
         {
             showHint(new TableText("hintPlayDrawn"));
         }

@@ -42,11 +42,45 @@ internal static class ClusterSetup
         });
     }
 
-    /// <summary>A port free at this moment on the loopback interface.</summary>
+    /// <summary>
+    /// A port free at this moment on the loopback interface, taken from below the system's range for outgoing
+    /// connections: a port from that range, free when probed, is soon some outgoing connection's local port on a busy
+    /// machine, and the silo's bind a moment later would fail.
+    /// </summary>
     public static int FreeLoopbackPort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        int ephemeralLow = EphemeralRangeStart();
+        int low = Math.Max(10000, ephemeralLow - 12000), high = Math.Max(low + 1, ephemeralLow);
+        for (int attempt = 0; attempt < 64; attempt++)
+        {
+            int port = Random.Shared.Next(low, high);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken: another try.
+            }
+        }
+        using var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        return ((IPEndPoint)any.LocalEndpoint).Port;
+    }
+
+    private static int EphemeralRangeStart()
+    {
+        try
+        {
+            string[] range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            // Not Linux, or not readable: the range most systems use.
+            return 32768;
+        }
     }
 }

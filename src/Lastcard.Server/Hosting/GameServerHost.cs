@@ -117,7 +117,7 @@ public static class GameServerHost
 
     /// <summary>The ledger the options name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
     internal static IAccountStore OpenStore(ServerOptions options)
-        => options.PostgresConnectionString is { } pg ? new PostgresAccountStore(pg) : new SqliteAccountStore(options.DatabasePath);
+        => options.PostgresConnectionString is { } pg ? new PostgresAccountStore(pg, options.GameLease) : new SqliteAccountStore(options.DatabasePath, options.GameLease);
 
     /// <summary>A host lifetime that leaves process signals alone.</summary>
     private sealed class OwnerLifetime : IHostLifetime

@@ -77,6 +77,13 @@ public sealed record ServerOptions
     [Setting("rejoin-grace-period", "seconds a dropped player's seat is kept for a rejoin (0: forfeit at once)")]
     public TimeSpan RejoinGracePeriod { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// How long a running game's escrow is safe from other nodes' refunds without a renewal; its node renews it every
+    /// third of that. A node that dies leaves its games to be refunded this long after its last renewal.
+    /// </summary>
+    [Setting("game-lease", "seconds a running game's escrow is kept from other nodes' refunds; renewed every third of that")]
+    public TimeSpan GameLease { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The port this node's silo talks to the other nodes on; 0 picks a free one (it is published to the others through membership).</summary>
     [Setting("silo-port", "the port the node's silo talks to other nodes on (0 picks a free port)")]
     [Range(0, 65535)]
@@ -240,6 +247,10 @@ public sealed record ServerOptions
             {
                 yield return $"{name}: a time cannot be negative.";
             }
+        }
+        if (GameLease < TimeSpan.FromSeconds(1))
+        {
+            yield return "--game-lease: at least 1 second.";
         }
         if (LoginTimeout <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero)
         {

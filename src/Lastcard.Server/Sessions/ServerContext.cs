@@ -44,7 +44,7 @@ internal sealed class ServerContext : IDisposable
         watchdog = Time.CreateTimer(_ => CheckDeadlines(), null, period, period);
         HeldSeats = new HeldSeats(options.RejoinGracePeriod, loggers.CreateLogger("Lastcard.Rejoin"));
         // Renewed well before they lapse, so one slow round of the database costs no game.
-        var renewal = SqliteAccountStore.DefaultLease / 3;
+        var renewal = options.GameLease / 3;
         leases = Time.CreateTimer(_ => KeepLeases(), null, renewal, renewal);
     }
 

@@ -24,4 +24,40 @@ public sealed class OnlineEndTests
         Assert.Equal(first + added, g.Rig.Dialog.contentText.Text);
         Assert.Equal(credits, PersistanceManager.credits);
     }
+
+    // What the profile's statistics say after a game ends in each way: only a game that started counts, and once;
+    // the stake is at risk only while a game is under way.
+    [Theory]
+    [InlineData("", "online games=0 wins=0 losses=0 credits_won=0 credits_lost=0")]
+    [InlineData("risk=no start risk=yes leave risk=no", "online games=1 wins=0 losses=1 credits_won=0 credits_lost=50")]
+    [InlineData("start playerLost risk=no leave", "online games=1 wins=0 losses=1 credits_won=0 credits_lost=50")]
+    [InlineData("start playerFinished leave", "online games=1 wins=1 losses=0 credits_won=50 credits_lost=0")]
+    [InlineData("leave", "online games=0 wins=0 losses=0 credits_won=0 credits_lost=0")]
+    public async Task An_online_game_counts_once_in_the_statistics_and_leaving_it_counts_as_a_loss(string steps, string expected)
+    {
+        await using GameRig g = await GameRig.StartAsync(stake: 50);
+        PersistanceManager.credits = "100";
+        foreach (string step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (step)
+            {
+                case "start":
+                    g.Deliver("startGame", "{\"playerIndex\":0,\"playerCount\":2}");
+                    g.Deliver("updateState", "{\"playerCards\":[],\"opponentsCardsCount\":[{\"index\":1,\"player\":\"Ann\",\"cardCount\":2,\"avatar\":\"A\"}],\"putAwayCards\":[],\"takeCardsCount\":0}");
+                    break;
+                case "leave":
+                    g.ExitConfirm!();
+                    g.Rig.WaitFor(ProtocolActions.Cancel);
+                    break;
+                case "risk=yes" or "risk=no":
+                    Assert.True(g.Game.stakeAtRisk == (step == "risk=yes"), step);
+                    break;
+                default:
+                    g.Deliver(step);
+                    break;
+            }
+        }
+        string summary = PlayerStatistics.load(g.Rig.App.Store).summaryLine();
+        Assert.EndsWith(expected, summary);
+    }
 }

@@ -19,15 +19,20 @@ public sealed class ExitButtonTests : IDisposable
         Assert.True(_rig.Dialog.noButton.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void Online_the_question_says_that_the_stake_is_lost()
+    // Online, the question warns of the stake while a game is under way (or nobody says), not in the lobby.
+    [Theory]
+    [InlineData(null, "Leave? Your stake of 50 credits is lost.")]
+    [InlineData(true, "Leave? Your stake of 50 credits is lost.")]
+    [InlineData(false, "Leave the game?")]
+    public void Online_the_question_says_that_the_stake_is_lost_while_it_is_at_risk(bool? atRisk, string expected)
     {
         _rig.Resources.AddText("localization/English", ShellRig.English + "txtLeaveOnline=Leave? Your stake of {0} credits is lost.\n");
         _rig.App.Localization.LoadLanguage("English");
         ScreenManager.isOnlineGame = true;
         Lastcard.Game.Common.Globals.currentCredit = 50;
+        Exit.stakeAtRisk = atRisk is { } risk ? () => risk : null;
         Exit.exitButton.Click();
-        Assert.Equal("Leave? Your stake of 50 credits is lost.", _rig.Dialog.contentText.Text);
+        Assert.Equal(expected, _rig.Dialog.contentText.Text);
     }
 
     [Fact]

@@ -122,19 +122,24 @@ public class HintTests
         Assert.Null(f.Table.shownHint);
     }
 
+    // After a draw the player must lay a card that fits, the drawn one or another: the hint says which.
     [Theory]
-    [InlineData("KR08", true)]
-    [InlineData("HE08", false)]
-    public void A_card_drawn_on_request_that_may_be_laid_is_pointed_out(string drawn, bool pointedOut)
+    [InlineData("HE07", "KR08", "hintPlayDrawn")]
+    [InlineData("HE07", "HE08", null)]
+    [InlineData("HE07 KR09", "HE08", "hintPlayAfterDraw")]
+    [InlineData("HE07 KR09", "KR08", "hintPlayAfterDraw")]
+    public void A_card_drawn_on_request_that_may_be_laid_is_pointed_out(string hand, string drawn, string? hint)
     {
-        TableFixture f = Seat("HE07", "KR13", null);
+        TableFixture f = Seat(hand, "KR13", null);
         f.Table.changeTurn(0, null);
         Assert.Equal("Your turn", f.Table.shownHint!.format(ContentTexts.Lookup()));
         f.Host.RunFor(0.8);
         f.Table.takeCardStack.getTopMostCard()!.onClicked!();
         f.Table.takeCardCallback(60, drawn, null);
         f.Host.RunFor(0.2);
-        Assert.Equal(pointedOut, f.Table.shownHint?.Key == "hintPlayDrawn");
+        // The turn's own line may still show when the draw says nothing.
+        string? shown = f.Table.shownHint?.Key;
+        Assert.Equal(hint, shown is "hintPlayDrawn" or "hintPlayAfterDraw" ? shown : null);
     }
 
     [Fact]

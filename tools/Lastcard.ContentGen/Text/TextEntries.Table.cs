@@ -19,6 +19,7 @@ internal static partial class TextEntries
 
         new("hintYourTurn", "Your turn", "Du bist dran"),
         new("hintPlayDrawn", "Play the card you drew", "Spiel die gezogene Karte aus"),
+        new("hintPlayAfterDraw", "Now lay a card that fits", "Leg jetzt eine passende Karte"),
         new("hintNotYourTurn", "Wait for your turn", "Warte, bis du dran bist"),
         new("hintPlayOr", "Play {0} or {1}", "Lege {0} oder {1}"),
         new("hintWished", "{0} are wished", "{0} ist gewünscht"),

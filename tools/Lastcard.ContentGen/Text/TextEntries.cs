@@ -48,8 +48,8 @@ internal static partial class TextEntries
         new("lblHelp", "How to play", "Spielregeln"),
         new(
             "txtHelp",
-            @"Play a card that matches the top card in suit or rank.\nCan't play? Draw a card from the stock.\n7: the next player draws two cards.\n8: the next player is skipped.\n9: the direction of play reverses.\nQueen (Q): wish for any suit.\nThe first player to shed all their cards wins!",
-            @"Lege eine Karte, die in Farbe oder Wert zur obersten Karte passt.\nKannst du nicht, ziehst du eine Karte vom Stapel.\n7: Der nächste Spieler zieht zwei Karten.\n8: Der nächste Spieler setzt aus.\n9: Die Spielrichtung kehrt sich um.\nDame (Q): Wünsch dir eine Farbe.\nWer zuerst alle Karten los ist, gewinnt!"),
+            @"Play a card that matches the top card in suit or rank.\nOr draw a card; if a card then fits, you must play one.\n7: the next player draws two cards.\n8: the next player is skipped.\n9: the direction of play reverses.\nQueen (Q): played like any card, then you wish for a suit.\nWhile a suit is wished, only that suit may be played.\nThe first player to shed all their cards wins!",
+            @"Lege eine Karte, die in Farbe oder Wert zur obersten Karte passt.\nOder zieh eine Karte; passt dann eine, musst du eine legen.\n7: Der nächste Spieler zieht zwei Karten.\n8: Der nächste Spieler setzt aus.\n9: Die Spielrichtung kehrt sich um.\nDame (Q): passt wie jede Karte, dann wünschst du dir eine Farbe.\nSolange eine Farbe gewünscht ist, gilt nur diese Farbe.\nWer zuerst alle Karten los ist, gewinnt!"),
         new("lblOffline", "Offline", "Offline"),
         new("lblConnecting", "Connecting…", "Verbinde…"),
         new("lblYourTurn", "Your turn!", "Du bist dran!"),
