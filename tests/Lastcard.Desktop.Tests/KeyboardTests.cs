@@ -190,12 +190,18 @@ public sealed class KeyboardTests
         Assert.Equal("KR", chosen);
         Assert.Equal(hand, table.playerStack.cards.Count);
 
+        rig.Host.PressKey(Key.Right);
+        CardController focused = table.keyboard.focusedCard!;
+        Assert.True(focused.keyFocused);
         chooser.fadeIn(s => chosen = s, false);
         Assert.Equal("suit_HE", rig.App.Keys.Focused?.Name); // opened while the keys are in use
+        rig.Host.Step();
+        Assert.False(focused.keyFocused); // one focus shows at a time: the chooser's
         rig.Host.PressKey(Key.Right);
         rig.Host.PressKey(Key.Enter);
         Assert.Equal("KA", chosen);
         rig.Host.RunFor(0.5);
+        Assert.True(focused.keyFocused);
 
         rig.Host.PressKey(Key.Escape);
         Assert.True(dialog.IsShown);

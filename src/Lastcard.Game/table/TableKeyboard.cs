@@ -75,7 +75,14 @@ public sealed class TableKeyboard : UiElement, IKeyHandler
             IReadOnlyList<CardController> fanned = _table.playerStack.fannedCards;
             setFocus(fanned.Count == 0 ? null : fanned[Math.Clamp(_focusIndex, 0, fanned.Count - 1)]);
         }
+        // While the suit chooser or a dialog holds the keys, one focus shows: theirs; the card's comes back after.
+        if (_focused != null && !_focused.IsDestroyed && _focused.keyFocused != showsFocus)
+        {
+            _focused.setKeyFocus(showsFocus);
+        }
     }
+
+    private bool showsFocus => App.Keys.Focused == null;
 
     private void move(int step)
     {
@@ -103,7 +110,7 @@ public sealed class TableKeyboard : UiElement, IKeyHandler
         _focused = card;
         if (card != null)
         {
-            card.setKeyFocus(true);
+            card.setKeyFocus(showsFocus);
             _focusIndex = indexOf(_table.playerStack.fannedCards, card);
         }
     }
