@@ -85,6 +85,22 @@ public sealed class OnlineRig : IAsyncDisposable
         return true;
     }
 
+    // Frames that move no game time, until the condition holds or the wall-clock bound runs out.
+    private bool Settle(Func<bool> condition, double wallSeconds)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wall.Elapsed.TotalSeconds > wallSeconds)
+            {
+                return condition();
+            }
+            App.Frame(0);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Connects, logs in and waits for the confirmation.</summary>
     public void LogIn()
     {
@@ -97,7 +113,9 @@ public sealed class OnlineRig : IAsyncDisposable
     /// <summary>Waits until the peer has received a frame of <paramref name="action"/> (counting from <paramref name="after"/>).</summary>
     public PeerFrame WaitFor(string action, int after = 0)
     {
-        Assert.True(Pump(() => Peer.Of(action).Count > after), $"\"{action}\" never arrived");
+        // Sent within the game time, the frame may still be on its way through the sockets, which take real time
+        // however fast the game runs: frames of no length go on until the wall-clock bound.
+        Assert.True(Pump(() => Peer.Of(action).Count > after) || Settle(() => Peer.Of(action).Count > after, wallSeconds: 10), $"\"{action}\" never arrived");
         return Peer.Of(action)[after];
     }
 
