@@ -113,6 +113,8 @@ public static class OnlineWiring
         // stays open looks for the server. A --local run's first menu gives way to the table at once, so a local
         // game alone never starts it.
         Embedded = null;
+        // This process's own built-in server stops with the app, and the seats of its games with it.
+        Rejoiner.seatOutlivesQuit = () => Embedded is not { IsRunning: true };
         Lazy<EmbeddedServer>? builtIn = null;
         if (dataDir != null)
         {

@@ -253,10 +253,11 @@ public sealed class OnlineGame : Node
         }
     }
 
-    // A player who quits mid-game may come back within the grace period; the main menu then offers the seat.
+    // A player who quits mid-game may come back within the grace period; the main menu then offers the seat
+    // (not when the server stops with the app: the seat is gone then).
     private void rememberSeat()
     {
-        if (playerIndex >= 0 && !_ended)
+        if (playerIndex >= 0 && !_ended && Rejoiner.seatOutlivesQuit())
         {
             RejoinOffer.remember(App.Store, App.UnixTimeSeconds + (long)Rejoiner.graceSeconds);
         }

@@ -39,9 +39,22 @@ public sealed class Rejoiner : Node
     /// <summary>How long the server keeps a dropped player's seat, as this client counts it.</summary>
     public static float graceSeconds { get; set; } = 60f;
 
+    // Declared before its first use: static fields start in the order they are written.
+    private static readonly Func<bool> SeatKept = () => true;
+
+    /// <summary>
+    /// Whether the server keeps a seat after this app quits; false while the app's own built-in server serves the
+    /// game, since that server stops (and refunds its games) with the app.
+    /// </summary>
+    public static Func<bool> seatOutlivesQuit { get; set; } = SeatKept;
+
     static Rejoiner() => ProcessStatics.Register(resetStatics);
 
-    private static void resetStatics() => graceSeconds = 60f;
+    private static void resetStatics()
+    {
+        graceSeconds = 60f;
+        seatOutlivesQuit = SeatKept;
+    }
 
     /// <summary>The overlay shown while reconnecting.</summary>
     public ReconnectOverlay overlay { get; }

@@ -139,11 +139,13 @@ public sealed class RejoinClientTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Quitting_mid_game_remembers_the_held_seat_but_not_after_the_game_ended(bool endedFirst)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public async Task Quitting_mid_game_remembers_the_held_seat_but_not_after_the_game_ended_nor_when_the_server_stops_too(bool endedFirst, bool seatOutlivesQuit)
     {
         await using GameRig g = await GameRig.StartAsync();
+        Rejoiner.seatOutlivesQuit = () => seatOutlivesQuit;
         g.StartFourPlayerGame();
         var store = g.Rig.App.Store;
         if (endedFirst)
@@ -154,7 +156,7 @@ public sealed class RejoinClientTests
         g.Rig.App.Quit();
 
         long until = g.Rig.App.UnixTimeSeconds + 60;
-        Assert.Equal(endedFirst ? "" : until.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString(RejoinOffer.storeKey));
+        Assert.Equal(endedFirst || !seatOutlivesQuit ? "" : until.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString(RejoinOffer.storeKey));
     }
 
     [Theory]
