@@ -26,7 +26,7 @@ public static class CommandLineParser
 
     private const string ExitCodes = "Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display, 4 an unattended online game lost with its connection.";
 
-    private static readonly OptionSpec[] Options =
+    private static readonly OptionEntry[] Options =
     {
         Flag("--headless", "run without a window, as fast as possible (needs --seconds or --games)", (o, v) => o with { Headless = v }),
         Value<double?>("--seconds", "S", "end after S seconds of app time", "until the app quits",
@@ -86,9 +86,9 @@ public static class CommandLineParser
         {
             Help = result.GetResult(Command.Options.OfType<HelpOption>().Single()) is { Implicit: false },
         };
-        foreach (OptionSpec spec in Options)
+        foreach (OptionEntry entry in Options)
         {
-            o = spec.Apply(o, result);
+            o = entry.Apply(o, result);
         }
         if (!o.Help && !o.Version && Inconsistent(o) is { } conflict)
         {
@@ -162,9 +162,9 @@ public static class CommandLineParser
         root.Directives.Clear();
         // The library's version option refuses company; ours is an ordinary switch.
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
-        foreach (OptionSpec spec in Options)
+        foreach (OptionEntry entry in Options)
         {
-            root.Options.Add(spec.Option);
+            root.Options.Add(entry.Option);
         }
         return root;
     }
@@ -202,7 +202,7 @@ public static class CommandLineParser
 
     private delegate bool Reader<T>(string text, out T value);
 
-    private static OptionSpec Flag(string name, string description, Func<LaunchOptions, bool, LaunchOptions> apply)
+    private static OptionEntry Flag(string name, string description, Func<LaunchOptions, bool, LaunchOptions> apply)
     {
         var option = new Option<bool>(name)
         {
@@ -217,10 +217,10 @@ public static class CommandLineParser
                 return true;
             },
         };
-        return new OptionSpec<bool>(option, name, "off", apply);
+        return new OptionEntry<bool>(option, name, "off", apply);
     }
 
-    private static OptionSpec Value<T>(string name, string valueName, string description, string defaultText, Reader<T> read, string needs, Func<LaunchOptions, T, LaunchOptions> apply)
+    private static OptionEntry Value<T>(string name, string valueName, string description, string defaultText, Reader<T> read, string needs, Func<LaunchOptions, T, LaunchOptions> apply)
     {
         var option = new Option<T>(name)
         {
@@ -244,7 +244,7 @@ public static class CommandLineParser
                 return value;
             },
         };
-        return new OptionSpec<T>(option, $"{name} {valueName}", defaultText, apply);
+        return new OptionEntry<T>(option, $"{name} {valueName}", defaultText, apply);
     }
 
     private static bool PositiveNumber(string text, out double? value)
@@ -313,7 +313,7 @@ public static class CommandLineParser
         return value != null;
     }
 
-    private abstract class OptionSpec(string firstColumn, string defaultText)
+    private abstract class OptionEntry(string firstColumn, string defaultText)
     {
         public string FirstColumn { get; } = firstColumn;
 
@@ -324,8 +324,8 @@ public static class CommandLineParser
         public abstract LaunchOptions Apply(LaunchOptions options, System.CommandLine.ParseResult result);
     }
 
-    private sealed class OptionSpec<T>(Option<T> option, string firstColumn, string defaultText, Func<LaunchOptions, T, LaunchOptions> apply)
-        : OptionSpec(firstColumn, defaultText)
+    private sealed class OptionEntry<T>(Option<T> option, string firstColumn, string defaultText, Func<LaunchOptions, T, LaunchOptions> apply)
+        : OptionEntry(firstColumn, defaultText)
     {
         public override Option Option => option;
 
