@@ -5,7 +5,6 @@ using Lastcard.Game.Common;
 using Lastcard.Game.Rules;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Logging;
-using Lastcard.Platform.Storage;
 
 namespace Lastcard.Desktop.Launch;
 
@@ -68,8 +67,7 @@ public static class Launcher
         if (options.Stats)
         {
             // Read straight from the profile's store: no window, no server, no scenes.
-            var store = new FileKeyValueStore(FileKeyValueStore.DefaultPath(options.Profile));
-            output.WriteLine(PlayerStatistics.load(store).summaryLine());
+            output.WriteLine(PlayerStatistics.load(GameBootstrap.OpenStore(options)).summaryLine());
             return 0;
         }
         if (options.Version)

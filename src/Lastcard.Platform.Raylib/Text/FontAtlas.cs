@@ -69,9 +69,6 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Atlas height in pixels.</summary>
     public int TextureHeight => _height;
 
-    /// <summary>True once the atlas has become a texture.</summary>
-    public bool Uploaded => _uploaded;
-
     /// <summary>Empty pixels around each glyph in the atlas.</summary>
     public int Padding { get; }
 

@@ -104,11 +104,7 @@ internal sealed class FontFace : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        if (!_atlases.IsValueCreated)
-        {
-            // Never used: the rasterising may still run; it must finish before its memory can go.
-            _ = _atlases.Value;
-        }
+        // A face never used may still be rasterising: taking the value waits for that before its memory goes.
         foreach (FontAtlas a in _atlases.Value)
         {
             a.Dispose();
