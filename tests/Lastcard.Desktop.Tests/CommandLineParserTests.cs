@@ -151,7 +151,7 @@ public sealed class CommandLineParserTests
             string entry = string.Join(" ", rows.Skip(row).TakeWhile((r, k) => k == 0 || r.StartsWith("    ", StringComparison.Ordinal)));
             Assert.Matches(@"\[default: [^\]]+\]$", entry);
         }
-        Assert.Contains("Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display.", CommandLineParser.Usage, StringComparison.Ordinal);
+        Assert.Contains("Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display, 4 an unattended online game lost with its connection.", CommandLineParser.Usage, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public static class CommandLineParser
 {
     private const int MaxProfileLength = 64;
 
-    private const string ExitCodes = "Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display.";
+    private const string ExitCodes = "Exit codes: 0 done, 1 failure, 2 bad command line, 3 no display, 4 an unattended online game lost with its connection.";
 
     private static readonly OptionSpec[] Options =
     {
