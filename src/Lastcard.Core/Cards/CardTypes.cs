@@ -20,17 +20,4 @@ public static class CardTypes
 
     /// <summary>The player wishes a suit.</summary>
     public const int Wish = 12;
-
-    private static readonly int[] BySpecialRank = { DrawTwo, Skip, Reverse, Plain, Plain, Wish };
-
-    /// <summary>The card type of a card name, from its rank.</summary>
-    public static int Of(string cardName)
-    {
-        string rank = CardNames.RankOf(cardName);
-        if (!int.TryParse(rank, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int r))
-        {
-            return Plain;
-        }
-        return r >= 7 && r <= 12 ? BySpecialRank[r - 7] : Plain;
-    }
 }

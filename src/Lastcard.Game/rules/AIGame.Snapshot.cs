@@ -18,12 +18,7 @@ public sealed partial class AIGame
         Span<int> dealtSeat = stackalloc int[total];
         Span<bool> playing = stackalloc bool[total];
         dealtSeats(dealtSeat, playing, out int count);
-        var faces = new byte[allCards.Length];
-        for (int id = 0; id < faces.Length; id++)
-        {
-            faces[id] = (byte)CardFaces.NumberOf(allCards[id]);
-        }
-        var state = GameState.Blank(faces, total, GameEnd.SeatZeroOut);
+        var state = GameState.Blank(deckFaces(), total, GameEnd.SeatZeroOut);
         for (int seat = 0; seat < count; seat++)
         {
             List<Card>? hand = seat == 0 ? playerCardStack : aiPlayersStack[seat - 1];
@@ -66,6 +61,24 @@ public sealed partial class AIGame
         Span<bool> playing = stackalloc bool[total];
         dealtSeats(dealtSeat, playing, out int count);
         return (uint)seat < (uint)count ? dealtSeat[seat] : throw new ArgumentOutOfRangeException(nameof(seat), seat, "No such seat in play.");
+    }
+
+    // The deck's card numbers by id, parsed once per deck: a level game takes a snapshot at every move.
+    private string[]? _facesOf;
+    private byte[] _faces = Array.Empty<byte>();
+
+    private byte[] deckFaces()
+    {
+        if (!ReferenceEquals(_facesOf, allCards))
+        {
+            var faces = new byte[allCards.Length];
+            for (int id = 0; id < faces.Length; id++)
+            {
+                faces[id] = (byte)CardFaces.NumberOf(allCards[id]);
+            }
+            (_faces, _facesOf) = (faces, allCards);
+        }
+        return _faces;
     }
 
     private static byte[] ids(List<Card> cards)

@@ -36,7 +36,6 @@ public class GameRulesTests
         int n = CardFaces.NumberOf(name);
         Assert.Equal(name, CardNames.intToCardName(n));
         Assert.Equal((suit, rank, type), (CardFaces.Suit(n), CardFaces.Rank(n), CardFaces.Type(n)));
-        Assert.Equal(type, CardTypes.Of(name));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Lastcard.Core.Cards;
+using Lastcard.Core.Rules;
 using Lastcard.Game.Rules;
 
 namespace Lastcard.Game.Tests.Rules;
@@ -44,7 +45,7 @@ public class DeckTests
         var cards = Enumerable.Range(0, 20).Select(i => new Card(i, "HE07")).ToList();
         var before = cards.ToList();
         var rng = new Random(9);
-        List<Card> shuffled = Deck.randomKeyShuffle(cards, () => { var b = new byte[16]; rng.NextBytes(b); return new Guid(b); });
+        List<Card> shuffled = Shuffles.ByRandomKeys(cards, () => { var b = new byte[16]; rng.NextBytes(b); return new Guid(b); });
         Assert.NotSame(cards, shuffled);
         Assert.Equal(before, cards);
         Assert.Equal(cards.Select(c => c.id).Order(), shuffled.Select(c => c.id).Order());
@@ -55,7 +56,7 @@ public class DeckTests
     public void Equal_keys_keep_the_cards_in_order()
     {
         var cards = Enumerable.Range(0, 5).Select(i => new Card(i, "KA10")).ToList();
-        Assert.Equal(cards, Deck.randomKeyShuffle(cards, () => Guid.Empty));
+        Assert.Equal(cards, Shuffles.ByRandomKeys(cards, () => Guid.Empty));
     }
 
     [Fact]
