@@ -238,7 +238,6 @@ public sealed class wsc
         return defaultEndpoint;
     }
 
-    /// <summary>Drops the instance so the next <see cref="i"/> makes a fresh one (tests only).</summary>
     /// <summary>Drops the instance (aborting its connection) and puts the endpoint and the socket tunings back.</summary>
     public static void reset()
     {
@@ -251,6 +250,7 @@ public sealed class wsc
         connectTimeoutSeconds = 10;
     }
 
+    /// <summary>Drops the instance so the next <see cref="i"/> makes a fresh one (tests only).</summary>
     internal static void resetInstance()
     {
         wsc? old;
