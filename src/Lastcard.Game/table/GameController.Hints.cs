@@ -84,15 +84,21 @@ public partial class GameController
             return;
         }
         shownHint = text;
-        hintLabel.Text = text.format(App.Localization);
-        _hintFade?.Kill();
-        hintLabel.Color = hintLabel.Color.WithAlpha(1f);
+        _hintFade = showFading(hintLabel, text, _hintFade, HintSeconds, 0.3f, () => shownHint = null);
+    }
+
+    // Shows a line at full strength in place of the one before, then fades it out; the fade is returned so the next line can cut it short.
+    private Sequence showFading(Label label, TableText text, Tween? before, float seconds, float fadeSeconds, Action faded)
+    {
+        label.Text = text.format(App.Localization);
+        before?.Kill();
+        label.Color = label.Color.WithAlpha(1f);
         Sequence seq = App.Tweens.Sequence();
-        seq.SetLink(hintLabel);
-        seq.AppendInterval(HintSeconds);
-        seq.Append(hintLabel.ColorTo(hintLabel.Color.WithAlpha(0f), 0.3f));
-        seq.OnComplete(() => shownHint = null);
-        _hintFade = seq;
+        seq.SetLink(label);
+        seq.AppendInterval(seconds);
+        seq.Append(label.ColorTo(label.Color.WithAlpha(0f), fadeSeconds));
+        seq.OnComplete(faded);
+        return seq;
     }
 
     private void hintsAtTurn(int player)

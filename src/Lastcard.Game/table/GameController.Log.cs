@@ -119,8 +119,7 @@ public partial class GameController
         {
             return;
         }
-        var texts = App.Localization;
-        Func<string, string> lookup = k => texts.Has(k) ? texts.Get(k) : k;
+        Func<string, string> lookup = TableText.lookupIn(App.Localization);
         _moveLogText.Text = _moveLog.Count == 0
             ? lookup("logNoMoves")
             : string.Join("\n", _moveLog.Select(e => e.format(lookup)));

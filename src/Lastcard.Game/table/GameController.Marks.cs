@@ -49,6 +49,7 @@ public partial class GameController
     private AudioSource _chime = null!;
     private Tween? _noticeFade;
     private Tween? _directionTurn;
+    private string? _wishShown;
 
     /// <summary>Size of the direction ring in world units.</summary>
     public static readonly Vector2 DirectionRingSize = new(2.6f, 2.6f);
@@ -89,15 +90,7 @@ public partial class GameController
     {
         ArgumentNullException.ThrowIfNull(text);
         shownNotice = text;
-        noticeLabel.Text = text.format(App.Localization);
-        _noticeFade?.Kill();
-        noticeLabel.Color = noticeLabel.Color.WithAlpha(1f);
-        Sequence seq = App.Tweens.Sequence();
-        seq.SetLink(noticeLabel);
-        seq.AppendInterval(NoticeSeconds);
-        seq.Append(noticeLabel.ColorTo(noticeLabel.Color.WithAlpha(0f), 0.4f));
-        seq.OnComplete(() => shownNotice = null);
-        _noticeFade = seq;
+        _noticeFade = showFading(noticeLabel, text, _noticeFade, NoticeSeconds, 0.4f, () => shownNotice = null);
     }
 
     private void reverseDirection()
@@ -153,11 +146,13 @@ public partial class GameController
         }
         if (wish)
         {
-            wishMark.Texture = "Graphics/UI/suit_" + shownWish;
-            Camera cam = App.Tree.MainCamera ?? gameCamera;
-            Vector3 s = cam.WorldToScreenPoint(putAwayStack.WorldPosition + new Vector3(1.15f, -0.45f, 0f));
-            Vector2 local = canvas.ScreenToLocal(new Vector2(s.X, s.Y));
-            wishMark.LocalPosition = new Vector3(local, 0f);
+            if (_wishShown != shownWish)
+            {
+                // Looked up once per wish, not every frame.
+                _wishShown = shownWish;
+                wishMark.Texture = "Graphics/UI/suit_" + shownWish;
+            }
+            placeOver(wishMark, putAwayStack.WorldPosition + new Vector3(1.15f, -0.45f, 0f));
         }
         noticeLabel.LocalPosition = new Vector3(canvas.Size.X / 2f, canvas.Size.Y / 2f + 158f, 0f);
     }

@@ -37,8 +37,14 @@ public sealed record TableText(string Key, params object[] Args)
     /// <summary>Fills the text in from the current language's table; a missing key shows as the key.</summary>
     public string format(Localizer texts)
     {
+        return format(lookupIn(texts));
+    }
+
+    /// <summary>Key to text in the current language's table; a missing key stands for itself.</summary>
+    public static Func<string, string> lookupIn(Localizer texts)
+    {
         ArgumentNullException.ThrowIfNull(texts);
-        return format(k => texts.Has(k) ? texts.Get(k) : k);
+        return k => texts.Has(k) ? texts.Get(k) : k;
     }
 
     /// <summary>"7 of clubs": a card's name in words.</summary>

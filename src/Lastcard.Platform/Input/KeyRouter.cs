@@ -98,10 +98,7 @@ public sealed class KeyRouter
                     return;
             }
         }
-        if (_focused != null && !FocusNavigation.IsFocusable(_focused))
-        {
-            _focused = null;
-        }
+        Validate();
         CollectHandlers();
         foreach (IKeyHandler handler in _handlers)
         {

@@ -79,42 +79,21 @@ public class Node
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set
-        {
-            if (_localPosition != value)
-            {
-                _localPosition = value;
-                InvalidateWorldMatrix();
-            }
-        }
+        set => SetAndInvalidate(ref _localPosition, value);
     }
 
     /// <summary>Orientation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set
-        {
-            if (_localRotation != value)
-            {
-                _localRotation = value;
-                InvalidateWorldMatrix();
-            }
-        }
+        set => SetAndInvalidate(ref _localRotation, value);
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set
-        {
-            if (_localScale != value)
-            {
-                _localScale = value;
-                InvalidateWorldMatrix();
-            }
-        }
+        set => SetAndInvalidate(ref _localScale, value);
     }
 
     /// <summary>The matrix from this node's space to its parent's space.</summary>
@@ -164,6 +143,16 @@ public class Node
 
     /// <summary>Sets the local rotation from angles in degrees (about x, then y, then z as seen by the viewer).</summary>
     public void SetLocalEuler(float x, float y, float z) => LocalRotation = Rotations.FromEuler(x, y, z);
+
+    /// <summary>Stores a value the world matrix depends on, marking the matrix stale only when it really changed.</summary>
+    protected void SetAndInvalidate<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            InvalidateWorldMatrix();
+        }
+    }
 
     /// <summary>
     /// Marks the world matrix of this node and its subtree as stale. Subclasses whose <see cref="LocalMatrix"/>

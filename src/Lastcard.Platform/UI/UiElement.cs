@@ -23,42 +23,21 @@ public class UiElement : Node
     public Vector2 Anchor
     {
         get => _anchor;
-        set
-        {
-            if (_anchor != value)
-            {
-                _anchor = value;
-                InvalidateWorldMatrix();
-            }
-        }
+        set => SetAndInvalidate(ref _anchor, value);
     }
 
     /// <summary>Point of the element's own rectangle that sits at its position, 0..1 on each axis.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set
-        {
-            if (_pivot != value)
-            {
-                _pivot = value;
-                InvalidateWorldMatrix();
-            }
-        }
+        set => SetAndInvalidate(ref _pivot, value);
     }
 
     /// <summary>Width and height in reference pixels.</summary>
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                InvalidateWorldMatrix();
-            }
-        }
+        set => SetAndInvalidate(ref _size, value);
     }
 
     /// <summary>Whether a pointer over this element hits it (and so counts as over the interface).</summary>
