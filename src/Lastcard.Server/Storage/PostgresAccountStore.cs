@@ -1,5 +1,7 @@
 using Npgsql;
 
+using static Lastcard.Server.Storage.Sql;
+
 namespace Lastcard.Server.Storage;
 
 /// <summary>
@@ -164,15 +166,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
         {
             return false;
         }
-        var stakes = new List<(string Device, long Amount)>();
-        using (var cmd = Command(c, tx, "SELECT device_id, amount FROM escrow WHERE game_id = @g ORDER BY device_id;", ("g", gameId)))
-        using (var r = cmd.ExecuteReader())
-        {
-            while (r.Read())
-            {
-                stakes.Add((r.GetString(0), r.GetInt64(1)));
-            }
-        }
+        var stakes = Rows(c, tx, "SELECT device_id, amount FROM escrow WHERE game_id = @g ORDER BY device_id;", r => (Device: r.GetString(0), Amount: r.GetInt64(1)), ("g", gameId));
         foreach (var (device, amount) in stakes)
         {
             Credit(c, tx, gameId, device, amount, "refund");
@@ -184,15 +178,10 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     /// <inheritdoc />
     public int RefundUnsettledGames()
     {
-        var open = new List<string>();
+        List<string> open;
         using (var c = data.OpenConnection())
-        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' ORDER BY created_at;"))
-        using (var r = cmd.ExecuteReader())
         {
-            while (r.Read())
-            {
-                open.Add(r.GetString(0));
-            }
+            open = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' ORDER BY created_at;", r => r.GetString(0));
         }
         return open.Count(RefundGame);
     }
@@ -212,15 +201,10 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     /// <inheritdoc />
     public int RefundLapsedGames()
     {
-        var lapsed = new List<string>();
+        List<string> lapsed;
         using (var c = data.OpenConnection())
-        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until < now() ORDER BY created_at;"))
-        using (var r = cmd.ExecuteReader())
         {
-            while (r.Read())
-            {
-                lapsed.Add(r.GetString(0));
-            }
+            lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until < now() ORDER BY created_at;", r => r.GetString(0));
         }
         return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
     }
@@ -278,31 +262,6 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
 
     private static Account? Find(NpgsqlConnection c, NpgsqlTransaction? tx, string deviceId)
     {
-        using var cmd = Command(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = @d;", ("d", deviceId));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new Account(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
-    }
-
-    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        var cmd = new NpgsqlCommand(sql, c, tx);
-        foreach (var (name, value) in args)
-        {
-            cmd.Parameters.AddWithValue(name, value);
-        }
-        return cmd;
-    }
-
-    private static int Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        object? v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
+        return Rows(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = @d;", ReadAccount, ("d", deviceId)).FirstOrDefault();
     }
 }

@@ -1,5 +1,8 @@
+using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+
+using static Lastcard.Server.Storage.Sql;
 
 namespace Lastcard.Server.Storage;
 
@@ -196,7 +199,7 @@ public sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    private static void Insert(SqliteCommand account, SqliteCommand grant, NewAccount a)
+    private static void Insert(DbCommand account, DbCommand grant, NewAccount a)
     {
         var (name, avatar) = a.NewProfile();
         string now = Now();
@@ -308,15 +311,7 @@ public sealed class SqliteAccountStore : IAccountStore
         {
             return false;
         }
-        var stakes = new List<(string Device, long Amount)>();
-        using (var cmd = Command(c, tx, "SELECT device_id, amount FROM escrow WHERE game_id = $g ORDER BY device_id;", ("$g", gameId)))
-        using (var r = cmd.ExecuteReader())
-        {
-            while (r.Read())
-            {
-                stakes.Add((r.GetString(0), r.GetInt64(1)));
-            }
-        }
+        var stakes = Rows(c, tx, "SELECT device_id, amount FROM escrow WHERE game_id = $g ORDER BY device_id;", r => (Device: r.GetString(0), Amount: r.GetInt64(1)), ("$g", gameId));
         foreach (var (device, amount) in stakes)
         {
             Credit(c, tx, gameId, device, amount, "refund");
@@ -328,15 +323,10 @@ public sealed class SqliteAccountStore : IAccountStore
     /// <inheritdoc />
     public int RefundUnsettledGames()
     {
-        var open = new List<string>();
+        List<string> open;
         using (var c = Open())
-        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' ORDER BY created_at;"))
-        using (var r = cmd.ExecuteReader())
         {
-            while (r.Read())
-            {
-                open.Add(r.GetString(0));
-            }
+            open = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' ORDER BY created_at;", r => r.GetString(0));
         }
         return open.Count(RefundGame);
     }
@@ -362,15 +352,10 @@ public sealed class SqliteAccountStore : IAccountStore
     /// <inheritdoc />
     public int RefundLapsedGames()
     {
-        var lapsed = new List<string>();
+        List<string> lapsed;
         using (var c = Open())
-        using (var cmd = Command(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until_ms < $now ORDER BY created_at;", ("$now", NowMs())))
-        using (var r = cmd.ExecuteReader())
         {
-            while (r.Read())
-            {
-                lapsed.Add(r.GetString(0));
-            }
+            lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until_ms < $now ORDER BY created_at;", r => r.GetString(0), ("$now", NowMs()));
         }
         return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
     }
@@ -423,9 +408,7 @@ public sealed class SqliteAccountStore : IAccountStore
 
     private static Account? Find(SqliteConnection c, SqliteTransaction? tx, string deviceId)
     {
-        using var cmd = Command(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ("$d", deviceId));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new Account(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
+        return Rows(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ReadAccount, ("$d", deviceId)).FirstOrDefault();
     }
 
     private SqliteConnection Open()
@@ -447,28 +430,4 @@ public sealed class SqliteAccountStore : IAccountStore
     private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
 
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            cmd.Parameters.AddWithValue(name, value);
-        }
-        return cmd;
-    }
-
-    private static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteScalar();
-    }
 }
