@@ -195,7 +195,8 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         bool isNew;
         try
         {
-            isNew = ctx.Store.Find(deviceId) is null;
+            Account? known = ctx.Store.Find(deviceId);
+            isNew = known is null;
             if (isNew && !ctx.NewAccounts.TryTake(connection.RemoteAddress))
             {
                 log.LogWarning("Refused a new account for {Device} from {Address}: {Limit} new accounts this hour already", LogText.ShortId(deviceId), connection.RemoteAddress, ctx.Options.MaxNewAccountsPerHour);
@@ -203,8 +204,10 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
                 return;
             }
+            // Drawn for every login, so a seeded server hands out the same generators whichever devices are known.
             var random = ctx.NewRandom();
-            account = ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
+            // A known account is the one just read; only a new one needs the store's create path.
+            account = known ?? ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
         }
         catch (Exception ex)
         {
