@@ -101,6 +101,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             _textures = new TextureCache { Resources = resources };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
+            // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
+            _ui.Composer.Enabled = !_options.Msaa;
             TextMeasurer = new RaylibTextMeasurer(_fonts);
             Audio = new RaylibAudioBackend(resources);
         }
@@ -330,10 +332,10 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     }
 
     /// <summary>
-    /// Draws the current frame twice, with hidden parts skipped and without, and returns both pictures
-    /// (RGBA rows, top first) and how many opaque cores the skipping frame used.
+    /// Draws the current frame twice, with hidden parts skipped and layers composed and without either, and
+    /// returns both pictures (RGBA rows, top first), how many opaque cores and composed pictures the first used.
     /// </summary>
-    internal (byte[] Skipping, byte[] Full, int Cores) DrawBothWays(App app)
+    internal (byte[] Skipping, byte[] Full, int Cores, int Composed) DrawBothWays(App app)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _textures.Resources = app.Resources;
@@ -342,6 +344,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         {
             Raylib_cs.Raylib.ClearBackground(RlColor.Black);
             _world.Occlusion = occlusion;
+            _ui.Composer.Enabled = occlusion && !_options.Msaa;
             _world.Draw(app);
             _ui.Draw(app);
             Rlgl.DrawRenderBatchActive();
@@ -355,12 +358,16 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 Raylib_cs.Raylib.UnloadImage(image);
             }
         }
+        // The first drawing composes the avatars (drawing their layers as usual); the second shows the composed pictures.
+        Draw(true);
         byte[] skipping = Draw(true);
         int cores = _world.CoreCount;
+        int composed = _ui.Composer.DrawnCount;
         byte[] full = Draw(false);
         _world.Occlusion = true;
+        _ui.Composer.Enabled = !_options.Msaa;
         Raylib_cs.Raylib.EndDrawing();
-        return (skipping, full, cores);
+        return (skipping, full, cores, composed);
     }
 
     private static unsafe byte[] ScreenBytes(Raylib_cs.Image image)
@@ -424,6 +431,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         _disposed = true;
         Audio.Dispose();
+        _ui.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();
