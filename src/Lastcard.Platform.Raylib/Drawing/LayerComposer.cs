@@ -46,7 +46,6 @@ internal sealed class LayerComposer : IDisposable
 {
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlZero = 0;
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
     private const int GlMax = 0x8008;
@@ -135,6 +134,7 @@ internal sealed class LayerComposer : IDisposable
         return (heldStill || firstSight) && Compose(entry, layers);
     }
 
+    // Composes and draws the layers on the screen; false when it drew nothing (the caller draws them).
     private bool Compose(Entry entry, ReadOnlySpan<LayerQuad> layers)
     {
         int screenW = Raylib_cs.Raylib.GetScreenWidth();
@@ -192,7 +192,13 @@ internal sealed class LayerComposer : IDisposable
             Quads.Flat(q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
         }
         Rlgl.DrawRenderBatchActive();
-        ScreenCopy.Into(entry.Picture.Texture.Id, x0, renderH - y0 - h, w, h);
+        // What the layers left on the screen, with an alpha that says what each settled span does when drawn
+        // with ordinary blending: opaque ones replace the pixel, empty ones keep it. (The layers are drawn
+        // either way: a failed read only means trying again next time.)
+        if (!entry.TakeScreen(x0, renderH - y0 - h))
+        {
+            return true;
+        }
         entry.Origin = new Vector2(x0, y0);
         entry.Scale = new Vector2(scaleX, scaleY);
         entry.SetComposed(layers);
@@ -208,11 +214,18 @@ internal sealed class LayerComposer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // The settled pixels, each writing a depth that keeps the layers out: opaque ones replaced by the
-        // picture's bytes (alpha too: the window's own alpha was copied with them), empty ones left as they are.
-        DrawSpans(entry, spanDepth, opaque: true);
-        DrawSpans(entry, spanDepth, opaque: false);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        // The settled pixels, each writing a depth that keeps the layers out: opaque ones take the picture's
+        // bytes, empty ones leave the pixel as it is.
+        Texture2D picture = entry.Shown;
+        float invW = 1f / picture.Width;
+        float invH = 1f / picture.Height;
+        var white = new RlColor(255, 255, 255, 255);
+        foreach (Span s in entry.Spans.AsSpan(0, entry.SpanCount))
+        {
+            (Vector2 tl, Vector2 br) = entry.OnScreen(s);
+            Quads.FlatAt(-spanDepth, picture.Id, tl, new Vector2(tl.X, br.Y), br, new Vector2(br.X, tl.Y),
+                s.X * invW, (s.Y + s.Height) * invH, (s.X + s.Width) * invW, s.Y * invH, white);
+        }
         // The rims: the layers themselves, shaded only where the picture left them room.
         foreach (ref readonly LayerQuad q in layers)
         {
@@ -221,30 +234,6 @@ internal sealed class LayerComposer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         DrawnCount++;
-    }
-
-    private static void DrawSpans(Entry entry, float depth, bool opaque)
-    {
-        Rlgl.SetBlendFactors(opaque ? GlOne : GlZero, opaque ? GlZero : GlOne, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.Custom);
-        Texture2D picture = entry.Picture.Texture;
-        float invW = 1f / picture.Width;
-        float invH = 1f / picture.Height;
-        var white = new RlColor(255, 255, 255, 255);
-        foreach (Span s in entry.Spans.AsSpan(0, entry.SpanCount))
-        {
-            if (s.Opaque != opaque)
-            {
-                continue;
-            }
-            float left = (entry.Origin.X + s.X) / entry.Scale.X;
-            float right = (entry.Origin.X + s.X + s.Width) / entry.Scale.X;
-            float top = (entry.Origin.Y + picture.Height - s.Y - s.Height) / entry.Scale.Y;
-            float bottom = (entry.Origin.Y + picture.Height - s.Y) / entry.Scale.Y;
-            Quads.FlatAt(-depth, picture.Id, new Vector2(left, top), new Vector2(left, bottom), new Vector2(right, bottom), new Vector2(right, top),
-                s.X * invW, (s.Y + s.Height) * invH, (s.X + s.Width) * invW, s.Y * invH, white);
-        }
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Gives back every composed picture.</summary>
@@ -262,7 +251,11 @@ internal sealed class LayerComposer : IDisposable
 
     private sealed unsafe class Entry
     {
+        // Where the layers are sorted (alpha only) and what is drawn from: a plain texture, since sampling a
+        // framebuffer's own texture makes the software renderer finish its frame first.
         public RenderTexture2D Picture;
+        public Texture2D Shown;
+        private byte[] _pixels = [];
         public Vector2 Origin;
         public Vector2 Scale;
         public bool Valid;
@@ -273,6 +266,14 @@ internal sealed class LayerComposer : IDisposable
         public long SeenFrame = long.MinValue;
         public Span[] Spans = new Span[64];
         public int SpanCount;
+
+        /// <summary>A span's top-left and bottom-right corners in screen units.</summary>
+        public (Vector2 TopLeft, Vector2 BottomRight) OnScreen(Span s)
+        {
+            int h = Picture.Texture.Height;
+            return (new Vector2((Origin.X + s.X) / Scale.X, (Origin.Y + h - s.Y - s.Height) / Scale.Y),
+                new Vector2((Origin.X + s.X + s.Width) / Scale.X, (Origin.Y + h - s.Y) / Scale.Y));
+        }
 
         public void Remember(ReadOnlySpan<LayerQuad> layers, long frame)
         {
@@ -414,6 +415,52 @@ internal sealed class LayerComposer : IDisposable
             Spans[SpanCount++] = s;
         }
 
+        /// <summary>
+        /// Reads the picture's rectangle of the window (<paramref name="x"/>, <paramref name="y"/>: GL window
+        /// coordinates, rows from the bottom) into <see cref="Shown"/>, alpha 255 on settled opaque texels, 0 elsewhere.
+        /// </summary>
+        public bool TakeScreen(int x, int y)
+        {
+            int w = Picture.Texture.Width;
+            int h = Picture.Texture.Height;
+            if (_pixels.Length < w * h * 4)
+            {
+                _pixels = new byte[w * h * 4];
+            }
+            fixed (byte* p = _pixels)
+            {
+                if (!ScreenCopy.Read(x, y, w, h, p))
+                {
+                    return false;
+                }
+                for (int i = 0; i < w * h; i++)
+                {
+                    p[i * 4 + 3] = _kinds[i] == SettledOpaque ? (byte)255 : (byte)0;
+                }
+                if (Shown.Id != 0 && (Shown.Width != w || Shown.Height != h))
+                {
+                    Rlgl.UnloadTexture(Shown.Id);
+                    Shown = default;
+                }
+                if (Shown.Id == 0)
+                {
+                    uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                    if (id == 0)
+                    {
+                        return false;
+                    }
+                    Shown = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    Raylib_cs.Raylib.SetTextureFilter(Shown, TextureFilter.Point);
+                    Raylib_cs.Raylib.SetTextureWrap(Shown, TextureWrap.Clamp);
+                }
+                else
+                {
+                    Rlgl.UpdateTexture(Shown.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+            }
+            return true;
+        }
+
         /// <summary>A render target of exactly <paramref name="w"/> x <paramref name="h"/>, reusing the one held.</summary>
         public bool Target(int w, int h)
         {
@@ -439,6 +486,11 @@ internal sealed class LayerComposer : IDisposable
             {
                 Raylib_cs.Raylib.UnloadRenderTexture(Picture);
                 Picture = default;
+            }
+            if (Shown.Id != 0)
+            {
+                Rlgl.UnloadTexture(Shown.Id);
+                Shown = default;
             }
             Valid = false;
         }

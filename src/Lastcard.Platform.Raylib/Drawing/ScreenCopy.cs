@@ -3,29 +3,32 @@ using System.Runtime.InteropServices;
 namespace Lastcard.Platform.Raylib.Drawing;
 
 /// <summary>
-/// Copies a rectangle of the window's framebuffer into a texture (glCopyTexSubImage2D), which Raylib does not
-/// offer. Where the GL library or the call cannot be found, <see cref="Available"/> is false.
+/// Reads a rectangle of the window's framebuffer (glReadPixels), which Raylib offers only for the whole window.
+/// Where the GL library or the call cannot be found, <see cref="Available"/> is false.
 /// </summary>
 internal static unsafe class ScreenCopy
 {
-    private const uint GlTexture2D = 0x0DE1;
+    private const uint GlRgba = 0x1908;
+    private const uint GlUnsignedByte = 0x1401;
 
-    private static readonly delegate* unmanaged<uint, uint, void> BindTexture = (delegate* unmanaged<uint, uint, void>)GlLibrary.Export("glBindTexture");
-    private static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> CopyTexSubImage2D =
-        (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)GlLibrary.Export("glCopyTexSubImage2D");
+    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels =
+        (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlLibrary.Export("glReadPixels");
 
-    /// <summary>True when the copy can be made.</summary>
-    public static bool Available => BindTexture != null && CopyTexSubImage2D != null;
+    /// <summary>True when the framebuffer can be read.</summary>
+    public static bool Available => ReadPixels != null;
 
     /// <summary>
-    /// Copies the framebuffer's <paramref name="width"/> x <paramref name="height"/> pixels from (<paramref name="x"/>,
-    /// <paramref name="y"/>) (GL window coordinates: rows from the bottom) to the corner of <paramref name="texture"/>.
+    /// Reads <paramref name="width"/> x <paramref name="height"/> RGBA pixels from (<paramref name="x"/>, <paramref name="y"/>)
+    /// (GL window coordinates: rows from the bottom) into <paramref name="into"/>, bottom row first.
     /// </summary>
-    public static void Into(uint texture, int x, int y, int width, int height)
+    public static bool Read(int x, int y, int width, int height, byte* into)
     {
-        BindTexture(GlTexture2D, texture);
-        CopyTexSubImage2D(GlTexture2D, 0, 0, 0, x, y, width, height);
-        BindTexture(GlTexture2D, 0);
+        if (ReadPixels == null)
+        {
+            return false;
+        }
+        ReadPixels(x, y, width, height, GlRgba, GlUnsignedByte, into);
+        return true;
     }
 }
 

@@ -25,7 +25,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly WordWrapper _wrapper = new();
-    private readonly LayerComposer _composer = new();
+    private readonly LayerComposer _composer;
     private LayerQuad[] _layers = new LayerQuad[12];
     private Canvas[] _canvases = new Canvas[8];
     private static readonly Color FocusColor = new(1f, 0.84f, 0.36f, 1f);
@@ -38,6 +38,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _textures = textures;
         _fonts = fonts;
+        _composer = new LayerComposer();
     }
 
     /// <summary>The layer composer (switched off to draw the reference picture layer by layer).</summary>
