@@ -34,8 +34,8 @@ internal struct LayerQuad : IEquatable<LayerQuad>
 /// <para>
 /// From then on each frame draws the settled pixels from the picture (empty ones leave the screen as it is),
 /// and their depth keeps the layers, drawn after them, out of those pixels: the layers' fill is spent on the
-/// rims alone, where they blend onto whatever lies below just as before. The settled areas are eroded by two
-/// pixels, so filtering that reads a neighbouring texel never sorts a pixel wrongly.
+/// rims alone, where they blend onto whatever lies below just as before. The settled areas are eroded by one
+/// pixel, so a filter that reaches a neighbouring texel a hair differently off screen never sorts a pixel wrongly.
 /// </para>
 /// <para>
 /// A layer set that changed since the frame before (a shrinking avatar) is drawn layer by layer until it holds
@@ -364,10 +364,10 @@ internal sealed class LayerComposer : IDisposable
         private const sbyte Unsettled = 0;
         private const sbyte SettledOpaque = 1;
         private const sbyte SettledEmpty = 2;
-        private const int Erosion = 2;
+        private const int Erosion = 1;
         private sbyte[] _kinds = [];
 
-        // A texel is settled when it and every texel within two of it are all opaque or all empty.
+        // A texel is settled when it and its eight neighbours are all opaque or all empty.
         private static void Sort(ReadOnlySpan<byte> rgba, int w, int h, sbyte[] kinds)
         {
             for (int y = 0; y < h; y++)

@@ -224,6 +224,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Times between frame starts of the last run.</summary>
     public FrameStatistics Intervals { get; private set; } = new(1);
 
+    /// <summary>The interface layer's composer of layered pictures (for tests: what it composed and drew).</summary>
+    internal LayerComposer Composer => _ui.Composer;
+
     /// <summary>Sprites and world labels drawn in the last frame.</summary>
     public int LastWorldItemCount => _world.DrawnCount;
 
@@ -358,7 +361,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 Raylib_cs.Raylib.UnloadImage(image);
             }
         }
-        // The first drawing composes the avatars (drawing their layers as usual); the second shows the composed pictures.
+        // Layered pictures that changed since the last frame are composed on the next drawing that finds them
+        // still (drawing their layers as usual): after two drawings every one shows from its composed picture.
+        Draw(true);
         Draw(true);
         byte[] skipping = Draw(true);
         int cores = _world.CoreCount;
