@@ -35,6 +35,17 @@ internal static class ClusterSetup
                 c.ServiceId = ServiceId;
             });
             silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(pg, ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
+            silo.Configure<ClusterMembershipOptions>(m =>
+            {
+                // A node killed outright (no goodbye in the table) is found by its peers' probes: these decide how soon
+                // it is declared dead and its grains may activate elsewhere, against how easily a slow node is.
+                m.ProbeTimeout = options.ProbeTimeout;
+                m.NumMissedProbesLimit = options.MissedProbes;
+                m.NumVotesForDeathDeclaration = options.DeathVotes;
+                m.NumProbedSilos = Math.Max(m.NumProbedSilos, options.DeathVotes);
+                m.IAmAliveTablePublishTimeout = options.IAmAlivePeriod;
+                m.DefunctSiloExpiration = options.DefunctExpiration;
+            });
             silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, pg, StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
         }
         else
@@ -42,11 +53,18 @@ internal static class ClusterSetup
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
             silo.AddMemoryGrainStorage(GameStorage, o => o.Configure<IServiceProvider>((m, sp) => m.GrainStorageSerializer = StateSerializer(sp)));
         }
+        IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
+        IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
         silo.Configure<EndpointOptions>(e =>
         {
-            e.AdvertisedIPAddress = IPAddress.Loopback;
+            e.AdvertisedIPAddress = advertised;
             e.SiloPort = siloPort;
             e.GatewayPort = options.GatewayPort;
+            if (listen is not null)
+            {
+                e.SiloListeningEndpoint = new IPEndPoint(listen, siloPort);
+                e.GatewayListeningEndpoint = options.GatewayPort != 0 ? new IPEndPoint(listen, options.GatewayPort) : null;
+            }
         });
     }
 
