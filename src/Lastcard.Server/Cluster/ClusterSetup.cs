@@ -25,7 +25,9 @@ internal static class ClusterSetup
 
     public static void Configure(ISiloBuilder silo, ServerOptions options)
     {
-        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
+        IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
+        IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
+        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(listen ?? advertised);
         if (options.PostgresConnectionString is { } pg)
         {
             // Every node on the same database is one cluster: membership lives beside the ledger.
@@ -53,8 +55,6 @@ internal static class ClusterSetup
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
             silo.AddMemoryGrainStorage(GameStorage, o => o.Configure<IServiceProvider>((m, sp) => m.GrainStorageSerializer = StateSerializer(sp)));
         }
-        IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
-        IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
         silo.Configure<EndpointOptions>(e =>
         {
             e.AdvertisedIPAddress = advertised;
@@ -74,12 +74,15 @@ internal static class ClusterSetup
     /// </summary>
     private static IGrainStorageSerializer StateSerializer(IServiceProvider sp) => new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>());
 
+    /// <summary>A port free at this moment on the loopback interface (see <see cref="FreePort"/>).</summary>
+    public static int FreeLoopbackPort() => FreePort(IPAddress.Loopback);
+
     /// <summary>
-    /// A port free at this moment on the loopback interface, taken from below the system's range for outgoing
+    /// A port free at this moment on <paramref name="address"/>, taken from below the system's range for outgoing
     /// connections: a port from that range, free when probed, is soon some outgoing connection's local port on a busy
     /// machine, and the silo's bind a moment later would fail.
     /// </summary>
-    public static int FreeLoopbackPort()
+    public static int FreePort(IPAddress address)
     {
         int ephemeralLow = EphemeralRangeStart();
         int low = Math.Max(10000, ephemeralLow - 12000), high = Math.Max(low + 1, ephemeralLow);
@@ -88,7 +91,7 @@ internal static class ClusterSetup
             int port = Random.Shared.Next(low, high);
             try
             {
-                using var probe = new TcpListener(IPAddress.Loopback, port);
+                using var probe = new TcpListener(address, port);
                 probe.Start();
                 return port;
             }
@@ -97,7 +100,7 @@ internal static class ClusterSetup
                 // Taken: another try.
             }
         }
-        using var any = new TcpListener(IPAddress.Loopback, 0);
+        using var any = new TcpListener(address, 0);
         any.Start();
         return ((IPEndPoint)any.LocalEndpoint).Port;
     }
