@@ -56,7 +56,9 @@ public static class GameServerHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        // Orleans retries some calls through Polly, which logs every failed attempt (a call to a node just killed, say)
+        // as an error although the caller handles the outcome: the caller is the one to judge it.
+        builder.Logging.AddFilter("Polly", LogLevel.Critical);
         // The silo's start-up notes (e.g. advice to use server GC, wrong for the desktop's built-in server) are not warnings here.
         builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         // Its first check right after start on a busy machine reports the time since boot as a stall: noise, not a warning.
