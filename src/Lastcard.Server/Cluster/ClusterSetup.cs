@@ -17,6 +17,9 @@ internal static class ClusterSetup
 
     public const string ServiceId = "lastcard";
 
+    /// <summary>Grain locations a node remembers (the least recently used are forgotten first).</summary>
+    internal const int DirectoryCacheSize = 10_000;
+
     public static void Configure(ISiloBuilder silo, ServerOptions options)
     {
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
@@ -34,6 +37,10 @@ internal static class ClusterSetup
         {
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
         }
+        // Where each grain lives, remembered for the next call to it. The default keeps a million entries, and never
+        // forgets one for a grain that has ended: every player who ever logged in kept one, a few hundred bytes each,
+        // in tables sized for a million from the start. Enough for the grains in use at once on a busy node.
+        silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = DirectoryCacheSize);
         silo.Configure<EndpointOptions>(e =>
         {
             e.AdvertisedIPAddress = IPAddress.Loopback;
