@@ -33,7 +33,7 @@ public sealed class RepeatedLoadTests
                     string[] players = Enumerable.Range(0, 2).Select(p => $"burst-{t:D2}-{p}").ToArray();
                     foreach (string p in players)
                     {
-                        store.LoginOrCreate(p, 100, () => ("Name", "010101010101010101"));
+                        store.LoginOrCreateAsync(p, 100, () => ("Name", "010101010101010101")).GetAwaiter().GetResult();
                         Assert.NotNull(store.Find(p));
                     }
                     string game = $"game-{t:D2}";
