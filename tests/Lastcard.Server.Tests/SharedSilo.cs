@@ -13,11 +13,14 @@ namespace Lastcard.Server.Tests;
 /// </summary>
 internal static class SharedSilo
 {
-    private static readonly Lazy<IGrainFactory> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<IServiceProvider> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static IGrainFactory Grains => Started.Value;
+    public static IGrainFactory Grains => Started.Value.GetRequiredService<IGrainFactory>();
 
-    private static IGrainFactory Start()
+    /// <summary>The silo's services, for tests that ask one of its parts (e.g. a grain storage) directly.</summary>
+    public static IServiceProvider Services => Started.Value;
+
+    private static IServiceProvider Start()
     {
         var options = TestServer.Options("unused", TestServer.NewKey());
         var host = new HostBuilder()
@@ -26,6 +29,6 @@ internal static class SharedSilo
             .Build();
         host.StartAsync().GetAwaiter().GetResult();
         // Stopped with the test process.
-        return host.Services.GetRequiredService<IGrainFactory>();
+        return host.Services;
     }
 }
