@@ -12,6 +12,9 @@ namespace Lastcard.Server.Tests;
 /// <summary>A node killed outright says no goodbye: the others must find it dead soon, and take over its grains.</summary>
 public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposable
 {
+    private const int SigStop = 19;
+    private const int SigCont = 18;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("lastcard-detect-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -47,6 +50,11 @@ public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposabl
                 bots.Add(bot);
                 Assert.True(await bot.LoginAsync(new CancellationTokenSource(20000).Token));
             }
+
+            // A node that stalls for a moment (a long collection, a busy host) is slow, not dead: it stays in.
+            survivors[0].Signal(SigStop);
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            survivors[0].Signal(SigCont);
 
             foreach (var survivor in survivors)
             {

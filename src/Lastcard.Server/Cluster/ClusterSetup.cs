@@ -20,12 +20,17 @@ internal static class ClusterSetup
 
     public const string ServiceId = "lastcard";
 
+    /// <summary>Grain locations a node remembers (the least recently used are forgotten first).</summary>
+    internal const int DirectoryCacheSize = 10_000;
+
     /// <summary>The grain storage that games write their state to: PostgreSQL in a cluster, the silo's memory on a single node.</summary>
     public const string GameStorage = "games";
 
     public static void Configure(ISiloBuilder silo, ServerOptions options)
     {
-        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
+        IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
+        IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
+        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(listen ?? advertised);
         if (options.PostgresConnectionString is { } pg)
         {
             // Every node on the same database is one cluster: membership lives beside the ledger.
@@ -53,8 +58,10 @@ internal static class ClusterSetup
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
             silo.AddMemoryGrainStorage(GameStorage, o => o.Configure<IServiceProvider>((m, sp) => m.GrainStorageSerializer = StateSerializer(sp)));
         }
-        IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
-        IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
+        // Where each grain lives, remembered for the next call to it. The default keeps a million entries, and never
+        // forgets one for a grain that has ended: every player who ever logged in kept one, a few hundred bytes each,
+        // in tables sized for a million from the start. Enough for the grains in use at once on a busy node.
+        silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = DirectoryCacheSize);
         silo.Configure<EndpointOptions>(e =>
         {
             e.AdvertisedIPAddress = advertised;
@@ -74,12 +81,15 @@ internal static class ClusterSetup
     /// </summary>
     private static IGrainStorageSerializer StateSerializer(IServiceProvider sp) => new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>());
 
+    /// <summary>A port free at this moment on the loopback interface (see <see cref="FreePort"/>).</summary>
+    public static int FreeLoopbackPort() => FreePort(IPAddress.Loopback);
+
     /// <summary>
-    /// A port free at this moment on the loopback interface, taken from below the system's range for outgoing
+    /// A port free at this moment on <paramref name="address"/>, taken from below the system's range for outgoing
     /// connections: a port from that range, free when probed, is soon some outgoing connection's local port on a busy
     /// machine, and the silo's bind a moment later would fail.
     /// </summary>
-    public static int FreeLoopbackPort()
+    public static int FreePort(IPAddress address)
     {
         int ephemeralLow = EphemeralRangeStart();
         int low = Math.Max(10000, ephemeralLow - 12000), high = Math.Max(low + 1, ephemeralLow);
@@ -88,7 +98,7 @@ internal static class ClusterSetup
             int port = Random.Shared.Next(low, high);
             try
             {
-                using var probe = new TcpListener(IPAddress.Loopback, port);
+                using var probe = new TcpListener(address, port);
                 probe.Start();
                 return port;
             }
@@ -97,7 +107,7 @@ internal static class ClusterSetup
                 // Taken: another try.
             }
         }
-        using var any = new TcpListener(IPAddress.Loopback, 0);
+        using var any = new TcpListener(address, 0);
         any.Start();
         return ((IPEndPoint)any.LocalEndpoint).Port;
     }
