@@ -129,9 +129,9 @@ public static class GameServerHost
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    // A message handler waits for the database (a first login waits for its account's commit), holding its pool
-    // thread meanwhile. The pool adds threads only slowly beyond one per core, so a burst of logins would queue
-    // behind a few blocked threads; enough threads from the start let the waits overlap and share commits.
+    // Logins wait for their account's commit without a thread, but other handlers do their database work in line
+    // (a game's escrow and settlement, profile changes), holding a pool thread meanwhile. The pool adds threads only
+    // slowly beyond one per core, so a burst of such work would queue behind a few blocked threads.
     private static void EnsureThreadsForStorage()
     {
         ThreadPool.GetMinThreads(out int workers, out int io);

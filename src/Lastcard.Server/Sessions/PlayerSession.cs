@@ -127,14 +127,28 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
 
     public bool InGame => CurrentGame().Room is not null;
 
-    /// <summary>Handles one verified message.</summary>
+    /// <summary>
+    /// Handles one verified message; the connection reads its next one when this completes. Only a login waits
+    /// (for its account's commit and the player's grain), and it waits without holding a thread.
+    /// </summary>
+    public ValueTask HandleAsync(ReceivedEnvelope m)
+    {
+        if (m.Action == ProtocolActions.Login)
+        {
+            return LoginAsync(m.DeviceId!);
+        }
+        Handle(m);
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Handles one verified message, a login included, returning once it is handled.</summary>
     public void Handle(ReceivedEnvelope m)
     {
         MessagePayload p = m.StringPayload!;
         switch (m.Action)
         {
             case ProtocolActions.Login:
-                Login(m.DeviceId!);
+                LoginAsync(m.DeviceId!).AsTask().GetAwaiter().GetResult();
                 break;
             case ProtocolActions.Ping:
                 break;
@@ -181,7 +195,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
     }
 
-    private void Login(string deviceId)
+    private async ValueTask LoginAsync(string deviceId)
     {
         if (ctx.Draining)
         {
@@ -193,6 +207,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         Account account;
         bool isNew;
+        Task<bool>? attaching = null;
         try
         {
             Account? known = ctx.Store.Find(deviceId);
@@ -204,22 +219,28 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
                 return;
             }
+            // The player's grain takes this connection on while a new account is committed: the two waits overlap.
+            attaching = AttachAsync(deviceId);
             // Drawn for every login, so a seeded server hands out the same generators whichever devices are known.
             var random = ctx.NewRandom();
             // A known account is the one just read; only a new one needs the store's create path.
-            account = known ?? ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
+            account = known ?? await ctx.Store.LoginOrCreateAsync(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random))).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("storage_error");
+            if (attaching != null)
+            {
+                await LetGoAsync(attaching).ConfigureAwait(false);
+            }
             Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
             return;
         }
         bool replaced;
         try
         {
-            replaced = Attach(deviceId);
+            replaced = await attaching.ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -246,15 +267,45 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// Makes this connection the device's live one through the player's grain; true when an older connection
     /// (on this node or another) was replaced, which has then ended its part already.
     /// </summary>
-    private bool Attach(string deviceId)
+    private async Task<bool> AttachAsync(string deviceId)
     {
+        IPlayerGrain p;
+        IConnectionObserver r;
         lock (gate)
         {
-            reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
-            player ??= ctx.Grains.GetGrain<IPlayerGrain>(PlayerGrainKey.Of(deviceId));
+            r = reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
+            p = player ??= ctx.Grains.GetGrain<IPlayerGrain>(PlayerGrainKey.Of(deviceId));
         }
-        // The handler waits, as it waits for storage: the login is answered only once the older connection has let go.
-        return player.Attach(reference).GetAwaiter().GetResult();
+        // The login waits, as it waits for storage: it is answered only once the older connection has let go.
+        return await p.Attach(r).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A login refused after its attach began: once the attach is through, the grain forgets this connection again,
+    /// so it does not stay the device's live one. (An older connection it replaced meanwhile has closed; the
+    /// client logs in again.)
+    /// </summary>
+    private async Task LetGoAsync(Task<bool> attaching)
+    {
+        try
+        {
+            await attaching.ConfigureAwait(false);
+            IPlayerGrain? p;
+            IConnectionObserver? r;
+            lock (gate)
+            {
+                (p, r) = (player, reference);
+            }
+            if (p != null && r != null)
+            {
+                await p.Detach(r).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The grain did not answer: it holds nothing of this connection, or forgets it when the connection closes.
+            log.LogDebug(ex, "Could not undo the attach of {Device}", LogText.ShortId(connection.Verifier.DeviceId));
+        }
     }
 
     /// <inheritdoc />

@@ -21,6 +21,7 @@ internal sealed class ServerContext : IDisposable
     private readonly TaskCompletionSource allClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ITimer watchdog;
     private readonly ITimer leases;
+    private readonly QuietTimeTrim? trim;
     private int renewing;
     private int openConnections;
     private int pendingConnections;
@@ -46,6 +47,11 @@ internal sealed class ServerContext : IDisposable
         // Renewed well before they lapse, so one slow round of the database costs no game.
         var renewal = options.GameLease / 3;
         leases = Time.CreateTimer(_ => KeepLeases(), null, renewal, renewal);
+        if (options.TrimMemoryAfter is { } quiet && quiet > TimeSpan.Zero)
+        {
+            var trimLog = loggers.CreateLogger("Lastcard.Server");
+            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || Matchmaker.WaitingLobbies > 0, () => Games.Finished, () => QuietTimeTrim.ReturnMemory(trimLog), Time, trimLog);
+        }
     }
 
     public ServerOptions Options { get; }
@@ -257,6 +263,7 @@ internal sealed class ServerContext : IDisposable
     {
         leases.Dispose();
         watchdog.Dispose();
+        trim?.Dispose();
         Metrics.Dispose();
         (Store as IDisposable)?.Dispose();
     }
