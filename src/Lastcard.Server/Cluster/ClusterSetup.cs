@@ -20,6 +20,7 @@ internal static class ClusterSetup
     public static void Configure(ISiloBuilder silo, ServerOptions options)
     {
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
+        silo.Services.AddSingleton<NodeContexts>();
         if (options.PostgresConnectionString is { } pg)
         {
             // Every node on the same database is one cluster: membership lives beside the ledger.

@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Lastcard.Server.Cluster;
 using Lastcard.Server.Game;
 using Lastcard.Server.Hosting;
-using Lastcard.Server.Lobby;
 using Lastcard.Server.Metrics;
 using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using Orleans;
 
 namespace Lastcard.Server.Sessions;
@@ -21,14 +22,21 @@ internal sealed class ServerContext : IDisposable
     private readonly TaskCompletionSource allClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ITimer watchdog;
     private readonly ITimer leases;
+    private readonly NodeContexts nodeContexts;
     private int renewing;
+    private int waitingLobbies;
     private int openConnections;
     private int pendingConnections;
     private int draining;
 
-    public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers, IGrainFactory grains)
+    /// <summary>
+    /// The server's parts on the node's silo (<paramref name="silo"/>: its services). The <paramref name="scope"/>
+    /// is shared by every node of one cluster, and differs only for servers that share one silo in tests.
+    /// </summary>
+    public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers, IServiceProvider silo, string scope = ClusterSetup.ServiceId)
     {
-        Grains = grains;
+        Grains = silo.GetRequiredService<IGrainFactory>();
+        Scope = scope;
         Options = options;
         Store = store;
         Loggers = loggers;
@@ -36,17 +44,20 @@ internal sealed class ServerContext : IDisposable
         log = loggers.CreateLogger("Lastcard.Connection");
         seeds = options.Seed is { } s ? new Random(s) : new Random();
         Games = new GameRegistry();
-        Matchmaker = new Matchmaker(this);
         NewAccounts = new NewAccountLimiter(options.MaxNewAccountsPerHour, Time);
-        Metrics = new ServerMetrics(() => OpenConnections - PendingConnections, () => PendingConnections, () => Matchmaker.WaitingLobbies, () => Games.Count);
+        Metrics = new ServerMetrics(() => OpenConnections - PendingConnections, () => PendingConnections, () => WaitingLobbies, () => Games.Count);
         // Checks often enough that a deadline is kept to within a quarter of the shorter timeout.
         var period = TimeSpan.FromTicks(Math.Clamp(Math.Min(options.LoginTimeout.Ticks, options.IdleTimeout.Ticks) / 4, TimeSpan.FromMilliseconds(20).Ticks, TimeSpan.FromSeconds(1).Ticks));
         watchdog = Time.CreateTimer(_ => CheckDeadlines(), null, period, period);
-        HeldSeats = new HeldSeats(options.RejoinGracePeriod, loggers.CreateLogger("Lastcard.Rejoin"));
         // Renewed well before they lapse, so one slow round of the database costs no game.
         var renewal = options.GameLease / 3;
         leases = Time.CreateTimer(_ => KeepLeases(), null, renewal, renewal);
+        nodeContexts = silo.GetRequiredService<NodeContexts>();
+        nodeContexts.Add(this);
     }
+
+    /// <summary>The first part of every lobby and game grain key of this server.</summary>
+    public string Scope { get; }
 
     public ServerOptions Options { get; }
 
@@ -56,19 +67,24 @@ internal sealed class ServerContext : IDisposable
 
     public TimeProvider Time { get; }
 
-    /// <summary>The cluster's grains (players' connection ownership).</summary>
+    /// <summary>The cluster's grains: players, lobbies and games.</summary>
     public IGrainFactory Grains { get; }
 
     public GameRegistry Games { get; }
 
-    public Matchmaker Matchmaker { get; }
+    /// <summary>The stakes whose lobby grain is active on this node.</summary>
+    public ConcurrentDictionary<long, byte> LobbyGrains { get; } = new();
+
+    /// <summary>Lobbies waiting for players in the lobby grains on this node.</summary>
+    public int WaitingLobbies => Volatile.Read(ref waitingLobbies);
+
+    internal void LobbyOpened() => Interlocked.Increment(ref waitingLobbies);
+
+    internal void LobbyClosed() => Interlocked.Decrement(ref waitingLobbies);
 
     public NewAccountLimiter NewAccounts { get; }
 
     public ServerMetrics Metrics { get; }
-
-    /// <summary>Seats kept for players whose connection dropped mid-game.</summary>
-    public HeldSeats HeldSeats { get; }
 
     public int OpenConnections => Volatile.Read(ref openConnections);
 
@@ -189,11 +205,14 @@ internal sealed class ServerContext : IDisposable
     }
 
     /// <summary>A new generator whose seed follows from the server seed, so a seeded server replays the same deals.</summary>
-    public Random NewRandom()
+    public Random NewRandom() => new(NewSeed());
+
+    /// <summary>The next seed drawn from the server seed.</summary>
+    public int NewSeed()
     {
         lock (seeds)
         {
-            return new Random(seeds.Next());
+            return seeds.Next();
         }
     }
 
@@ -255,6 +274,7 @@ internal sealed class ServerContext : IDisposable
 
     public void Dispose()
     {
+        nodeContexts.Remove(this);
         leases.Dispose();
         watchdog.Dispose();
         Metrics.Dispose();
