@@ -15,6 +15,7 @@ internal static class SharedSilo
 {
     private static readonly Lazy<IServiceProvider> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>The silo's services, for tests that ask one of its parts (e.g. a grain storage) directly.</summary>
     public static IServiceProvider Services => Started.Value;
 
     public static IGrainFactory Grains => Services.GetRequiredService<IGrainFactory>();

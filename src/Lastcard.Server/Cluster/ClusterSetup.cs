@@ -5,7 +5,10 @@ using Orleans.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans;
 using Orleans.Hosting;
+using Orleans.Runtime.Hosting;
 using Orleans.Serialization;
+using Orleans.Serialization.Serializers;
+using Orleans.Storage;
 
 namespace Lastcard.Server.Cluster;
 
@@ -16,6 +19,9 @@ internal static class ClusterSetup
     public const string ClusterId = "lastcard";
 
     public const string ServiceId = "lastcard";
+
+    /// <summary>The grain storage that games write their state to: PostgreSQL in a cluster, the silo's memory on a single node.</summary>
+    public const string GameStorage = "games";
 
     public static void Configure(ISiloBuilder silo, ServerOptions options)
     {
@@ -30,10 +36,12 @@ internal static class ClusterSetup
                 c.ServiceId = ServiceId;
             });
             silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(pg, ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
+            silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, pg, StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
         }
         else
         {
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
+            silo.AddMemoryGrainStorage(GameStorage, o => o.Configure<IServiceProvider>((m, sp) => m.GrainStorageSerializer = StateSerializer(sp)));
         }
         silo.Configure<EndpointOptions>(e =>
         {
@@ -42,6 +50,12 @@ internal static class ClusterSetup
             e.GatewayPort = options.GatewayPort;
         });
     }
+
+    /// <summary>
+    /// Both kinds of storage write state with Orleans' own serializer: the state types are the grains' generated
+    /// ones, and a state that round-trips on a single node round-trips in a cluster.
+    /// </summary>
+    private static IGrainStorageSerializer StateSerializer(IServiceProvider sp) => new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>());
 
     /// <summary>
     /// A port free at this moment on the loopback interface, taken from below the system's range for outgoing
