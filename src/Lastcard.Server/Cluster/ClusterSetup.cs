@@ -36,6 +36,12 @@ internal static class ClusterSetup
                 c.ServiceId = ServiceId;
             });
             silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(pg, ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
+            // The default directory drops every activation registered with a node that leaves (a third of a
+            // three-node cluster's games, wherever they run) and races activations while a node joins; this one
+            // hands its ranges over in step with membership, so a game on a node that stays keeps running.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, pg, StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
         }
         else

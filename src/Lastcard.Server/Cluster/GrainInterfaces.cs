@@ -43,8 +43,12 @@ internal interface IPlayerGrain : IGrainWithStringKey
     Task<bool> Seated(SeatRef seat, IConnectionObserver connection);
 
     /// <summary>The game is over; the device's seat in it is forgotten.</summary>
-    [OneWay, AlwaysInterleave]
+    [OneWay]
     Task GameOver(string game);
+
+    /// <summary>True when <paramref name="connection"/> is the device's live connection.</summary>
+    [AlwaysInterleave]
+    Task<bool> IsLive(IConnectionObserver connection);
 
     /// <summary>The seat the device plays or holds, or null.</summary>
     [AlwaysInterleave]
@@ -91,8 +95,11 @@ internal interface IGameGrain : IGrainWithStringKey
     /// <summary>Gives up a held seat (the device searched for a new game instead of rejoining); nothing when it is not held.</summary>
     Task Forfeit(int seat);
 
-    /// <summary>A new connection takes the seat back (or repeats the answer for the connection already playing it); false when it is gone.</summary>
-    Task<bool> Resume(int seat, IConnectionObserver connection);
+    /// <summary>
+    /// The device's live connection takes the seat back (or the connection already playing it has the answer
+    /// repeated); false when the seat is gone or is not the device's.
+    /// </summary>
+    Task<bool> Resume(int seat, IConnectionObserver connection, string deviceId);
 
     /// <summary>Ends the game without a winner and returns every stake (the server stops); false when it had ended already.</summary>
     Task<bool> Abort();

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Lastcard.Server.Cluster;
 
@@ -9,13 +10,17 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
     private static readonly TimeSpan KeptWhileConnected = TimeSpan.FromDays(7);
 
     private readonly ILogger log;
+    private readonly IPersistentState<PlayerRecord> state;
     private IConnectionObserver? live;
-    private SeatRef? seat;
 
-    public PlayerGrain(ILogger<PlayerGrain> log)
+    public PlayerGrain(ILogger<PlayerGrain> log, [PersistentState("player", ClusterSetup.GameStorage)] IPersistentState<PlayerRecord> state)
     {
         this.log = log;
+        this.state = state;
     }
+
+    // Kept in storage: a "resumeGame" finds the seat even when this grain's node went down meanwhile.
+    private SeatRef? seat => state.State.Seat;
 
     public async Task<bool> Attach(IConnectionObserver connection)
     {
@@ -56,31 +61,33 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
         }
     }
 
-    public Task<bool> Seated(SeatRef seated, IConnectionObserver connection)
+    public async Task<bool> Seated(SeatRef seated, IConnectionObserver connection)
     {
         if (seat is { } older && older.Game != seated.Game)
         {
             // A device holds one seat at a time; an older one (another game) is given up.
             _ = GrainFactory.GetGrain<IGameGrain>(older.Game).Forfeit(older.Seat);
         }
-        seat = seated;
-        return Task.FromResult(live is not null && live.Equals(connection));
+        state.State.Seat = seated;
+        await state.WriteStateAsync();
+        return live is not null && live.Equals(connection);
     }
 
-    public Task GameOver(string game)
+    public async Task GameOver(string game)
     {
         if (seat?.Game == game)
         {
-            seat = null;
+            await state.ClearStateAsync();
             if (live is null)
             {
                 DeactivateOnIdle();
             }
         }
-        return Task.CompletedTask;
     }
 
     public Task<SeatRef?> CurrentSeat() => Task.FromResult(seat);
+
+    public Task<bool> IsLive(IConnectionObserver connection) => Task.FromResult(live is not null && live.Equals(connection));
 
     /// <summary>The seat <paramref name="connection"/> played is held for a rejoin, or left when it cannot be.</summary>
     private async Task LetSeatGo(IConnectionObserver connection, string reason)
@@ -98,4 +105,12 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
             log.LogWarning(ex, "Could not hold the seat of a dropped connection");
         }
     }
+}
+
+/// <summary>What a player grain keeps in grain storage: the seat the device plays or holds.</summary>
+[GenerateSerializer]
+internal sealed class PlayerRecord
+{
+    [Id(0)]
+    public SeatRef? Seat { get; set; }
 }

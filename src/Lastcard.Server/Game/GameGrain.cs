@@ -14,6 +14,7 @@ namespace Lastcard.Server.Game;
 internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 {
     private readonly NodeContexts contexts;
+    private readonly IPersistentState<GameRecord> state;
     private ServerContext ctx = null!;
     private ILogger log = null!;
     private string key = string.Empty;
@@ -21,10 +22,12 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private Outbox?[] outboxes = Array.Empty<Outbox?>();
     private string?[] devices = Array.Empty<string?>();
     private IDisposable?[] graceTimers = Array.Empty<IDisposable?>();
+    private SeatSetup[] names = Array.Empty<SeatSetup>();
 
-    public GameGrain(NodeContexts contexts)
+    public GameGrain(NodeContexts contexts, [PersistentState("game", ClusterSetup.GameStorage)] IPersistentState<GameRecord> state)
     {
         this.contexts = contexts;
+        this.state = state;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -32,7 +35,62 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         key = this.GetPrimaryKeyString();
         ctx = contexts.For(key);
         log = ctx.Loggers.CreateLogger("Lastcard.Rejoin");
+        if (state.State.Room is { } snapshot && snapshot.Stage != TurnStage.Over)
+        {
+            CarryOn(state.State, snapshot);
+        }
         return Task.CompletedTask;
+    }
+
+    /// <summary>The game was running on another node (stopped or died) or in an earlier activation: it goes on here.</summary>
+    private void CarryOn(GameRecord record, RoomSnapshot snapshot)
+    {
+        Build(record.Seats, snapshot.Id, snapshot.Stake, snapshot.Seed);
+        room!.Restore(snapshot);
+        for (int i = 0; i < snapshot.Held.Length; i++)
+        {
+            if (snapshot.Held[i])
+            {
+                // The grace period starts over: the player's connection may have gone with the node.
+                ArmGrace(i);
+            }
+        }
+        ctx.Games.Add(room);
+        ctx.Loggers.CreateLogger("Lastcard.Game").LogInformation("Game {Game} carries on on this node", snapshot.Id);
+    }
+
+    private void Build(SeatSetup[] seats, string gameId, long stake, int seed)
+    {
+        outboxes = seats.Select(s => s.Connection is { } c ? new Outbox(c) : null).ToArray();
+        devices = seats.Select(s => s.DeviceId).ToArray();
+        names = seats;
+        graceTimers = new IDisposable?[seats.Length];
+        var members = seats.Select((s, i) => new LobbyMember(outboxes[i], s.DeviceId, s.Name, s.Avatar)).ToList();
+        room = new GameRoom(ctx, gameId, stake, members, new Random(seed)) { Timers = this, Seed = seed };
+        room.Ended = OnEnded;
+        // A running game stays on its node until it ends (or the node hands it over).
+        DelayDeactivation(TimeSpan.FromDays(1));
+    }
+
+    /// <summary>Writes the game's state after a change (or clears it once the game is over), so another node can carry it on.</summary>
+    private async Task Save()
+    {
+        if (room is null)
+        {
+            return;
+        }
+        if (room.IsOver)
+        {
+            if (state.RecordExists)
+            {
+                await state.ClearStateAsync();
+            }
+            return;
+        }
+        // A seat's connection is the one that plays it now (a rejoin moves it).
+        state.State.Seats = names.Select((s, i) => new SeatSetup(s.DeviceId, outboxes[i]?.Connection, s.Name, s.Avatar)).ToArray();
+        state.State.Room = room.Snapshot();
+        await state.WriteStateAsync();
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
@@ -52,15 +110,8 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             return;
         }
         int n = setup.Seats.Length;
-        outboxes = setup.Seats.Select(s => s.Connection is { } c ? new Outbox(c) : null).ToArray();
-        devices = setup.Seats.Select(s => s.DeviceId).ToArray();
-        graceTimers = new IDisposable?[n];
-        var members = setup.Seats.Select((s, i) => new LobbyMember(outboxes[i], s.DeviceId, s.Name, s.Avatar)).ToList();
-        room = new GameRoom(ctx, setup.GameId, setup.Stake, members, new Random(setup.Seed)) { Timers = this };
-        room.Ended = OnEnded;
-        // A running game stays on its node until it ends (or the node hands it over).
-        DelayDeactivation(TimeSpan.FromDays(1));
-        ctx.Games.Add(room);
+        Build(setup.Seats, setup.GameId, setup.Stake, setup.Seed);
+        ctx.Games.Add(room!);
         var gone = new List<int>();
         for (int i = 0; i < n; i++)
         {
@@ -75,7 +126,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
                 }
             }
         }
-        room.Begin();
+        room!.Begin();
         // A player whose connection ended while the game was being seated has paid in; the seat is left at once,
         // as if it had left a moment after the start, so nobody waits for its turns.
         foreach (int i in gone)
@@ -83,6 +134,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             room.Leave(i, "disconnected");
         }
         Flush();
+        await Save();
     }
 
     public Task SendState(int seat, IConnectionObserver from) => Act(seat, from, r => r.SendState(seat));
@@ -95,100 +147,121 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     public Task Leave(int seat, IConnectionObserver from, string reason) => Act(seat, from, r => r.Leave(seat, reason));
 
-    public Task<bool> Hold(int seat, IConnectionObserver from, string reason)
+    public async Task<bool> Hold(int seat, IConnectionObserver from, string reason)
     {
         if (room is null || !Plays(seat, from))
         {
-            return Task.FromResult(false);
+            return false;
         }
-        TimeSpan grace = ctx.Options.RejoinGracePeriod;
-        if (grace <= TimeSpan.Zero || !room.Hold(seat))
+        bool held = ctx.Options.RejoinGracePeriod > TimeSpan.Zero && room.Hold(seat);
+        if (held)
+        {
+            ArmGrace(seat);
+        }
+        else
         {
             room.Leave(seat, reason);
-            Flush();
-            return Task.FromResult(false);
         }
-        graceTimers[seat]?.Dispose();
-        graceTimers[seat] = this.RegisterGrainTimer(() => Expire(seat), new GrainTimerCreationOptions(grace, Timeout.InfiniteTimeSpan) { KeepAlive = true });
-        log.LogInformation("Seat {Seat} of {Game} ({Device}) is held for {Grace} s", seat, room.Id, Net.LogText.ShortId(devices[seat]), grace.TotalSeconds);
         Flush();
-        return Task.FromResult(true);
+        await Save();
+        return held;
     }
 
-    public Task Forfeit(int seat)
+    private void ArmGrace(int seat)
+    {
+        TimeSpan grace = ctx.Options.RejoinGracePeriod;
+        graceTimers[seat]?.Dispose();
+        graceTimers[seat] = this.RegisterGrainTimer(() => Expire(seat), new GrainTimerCreationOptions(grace, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        log.LogInformation("Seat {Seat} of {Game} ({Device}) is held for {Grace} s", seat, room!.Id, Net.LogText.ShortId(devices[seat]), grace.TotalSeconds);
+    }
+
+    public async Task Forfeit(int seat)
     {
         if (room is null || seat < 0 || seat >= graceTimers.Length || graceTimers[seat] is not { } timer)
         {
-            return Task.CompletedTask;
+            return;
         }
         timer.Dispose();
         graceTimers[seat] = null;
         log.LogInformation("{Device} gave its held seat up", Net.LogText.ShortId(devices[seat]));
         room.Leave(seat, "disconnected");
         Flush();
-        return Task.CompletedTask;
+        await Save();
     }
 
-    public Task<bool> Resume(int seat, IConnectionObserver connection)
+    public async Task<bool> Resume(int seat, IConnectionObserver connection, string deviceId)
     {
-        if (room is null || seat < 0 || seat >= outboxes.Length || outboxes[seat] is null)
+        if (room is null || seat < 0 || seat >= outboxes.Length || outboxes[seat] is not { } current || devices[seat] != deviceId)
         {
-            return Task.FromResult(false);
+            return false;
         }
         // The connection already playing the seat has the same answer repeated.
-        Outbox box = outboxes[seat]!.Connection.Equals(connection) ? outboxes[seat]! : new Outbox(connection);
+        bool same = current.Connection.Equals(connection);
+        Outbox box = same ? current : new Outbox(connection);
+        // The device's live connection asks for a seat still bound to an older one: that one went with its node
+        // (nothing told this game), so the seat is taken over as from a drop.
+        if (!same && graceTimers[seat] is null)
+        {
+            if (!await GrainFactory.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId)).IsLive(connection))
+            {
+                return false;
+            }
+            room.Hold(seat);
+        }
         if (!room.Resume(seat, box))
         {
-            return Task.FromResult(false);
+            return false;
         }
         outboxes[seat] = box;
         graceTimers[seat]?.Dispose();
         graceTimers[seat] = null;
         Flush();
-        return Task.FromResult(true);
+        await Save();
+        return true;
     }
 
-    public Task<bool> Abort()
+    public async Task<bool> Abort()
     {
         bool refunded = room?.Abort() ?? false;
         Flush();
-        return Task.FromResult(refunded);
+        await Save();
+        return refunded;
     }
 
     /// <inheritdoc />
     IDisposable IRoomTimers.Schedule(TimeSpan delay, Action step)
-        => this.RegisterGrainTimer(() =>
+        => this.RegisterGrainTimer(async () =>
         {
             step();
             Flush();
-            return Task.CompletedTask;
+            await Save();
         }, new GrainTimerCreationOptions(delay, Timeout.InfiniteTimeSpan) { KeepAlive = true });
 
-    private Task Act(int seat, IConnectionObserver from, Action<GameRoom> act)
+    private async Task Act(int seat, IConnectionObserver from, Action<GameRoom> act)
     {
         if (room != null && Plays(seat, from))
         {
             act(room);
             Flush();
+            await Save();
         }
-        return Task.CompletedTask;
     }
 
     private bool Plays(int seat, IConnectionObserver from)
         => seat >= 0 && seat < outboxes.Length && outboxes[seat] is { } box && box.Connection.Equals(from);
 
-    private Task Expire(int seat)
+    private async Task Expire(int seat)
     {
         if (graceTimers[seat] is not { } timer)
         {
-            return Task.CompletedTask;
+            return;
         }
         timer.Dispose();
         graceTimers[seat] = null;
         log.LogInformation("The grace period of {Device} ran out; its seat is forfeit", Net.LogText.ShortId(devices[seat]));
         room!.Leave(seat, "disconnected");
         Flush();
-        return Task.CompletedTask;
+        await Save();
     }
 
     private void OnEnded()
@@ -213,4 +286,15 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             outboxes[i]?.Flush(key, i);
         }
     }
+}
+
+/// <summary>What a game grain keeps in grain storage: its seats (with the connection each is played through) and the room.</summary>
+[GenerateSerializer]
+internal sealed class GameRecord
+{
+    [Id(0)]
+    public SeatSetup[] Seats { get; set; } = Array.Empty<SeatSetup>();
+
+    [Id(1)]
+    public RoomSnapshot? Room { get; set; }
 }

@@ -20,7 +20,7 @@ internal sealed partial class GameRoom
 {
     private readonly ServerContext ctx;
     private readonly ILogger log;
-    private readonly Random random;
+    private Random random;
     private readonly object gate = new();
     private readonly Seat[] seats;
     private readonly List<IDisposable> timers = new();
@@ -34,6 +34,8 @@ internal sealed partial class GameRoom
     private int token;
     private bool turnsStarted;
     private TurnStage stage = TurnStage.NotStarted;
+    private string[] deckNames = Array.Empty<string>();
+    private int moves;
 
     public GameRoom(ServerContext ctx, string id, long stake, IReadOnlyList<LobbyMember> members, Random random)
     {
@@ -69,6 +71,7 @@ internal sealed partial class GameRoom
         lock (gate)
         {
             string[] names = DeckSource?.Invoke() ?? GameRules.DeckNames(Shuffles.Permutation(GameRules.DeckSize, random));
+            deckNames = names;
             Card[] deck = names.Select((name, id) => new Card(id, name)).ToArray();
             int n = seats.Length;
             if (deck.Length < GameRules.MinDeck(n))
@@ -350,14 +353,20 @@ internal sealed partial class GameRoom
             Draw(seat);
             Draw(seat);
         }
+        if (!seat.IsComputer && FirstPlayable(seat) is null)
+        {
+            SendTo(seat, ProtocolActions.WiggleStack);
+        }
+        ArmTurnTimers(seat);
+    }
+
+    /// <summary>The timers of the turn of <paramref name="seat"/>: the computer's move, or the prods and the time limit.</summary>
+    private void ArmTurnTimers(Seat seat)
+    {
         if (seat.IsComputer)
         {
             Schedule(ctx.Options.ComputerThinkTime, () => AutoMove(seat));
             return;
-        }
-        if (FirstPlayable(seat) is null)
-        {
-            SendTo(seat, ProtocolActions.WiggleStack);
         }
         // Read the seat's session when the prod is due: a held seat gets nothing, a rejoined one its new connection.
         Schedule(ctx.Options.ImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
@@ -371,6 +380,7 @@ internal sealed partial class GameRoom
 
     private void Put(Seat seat, Card card, int type, bool byServer = false)
     {
+        moves++;
         ctx.Metrics.Move();
         seat.Hand.Remove(card);
         discard.Add(card);
@@ -449,6 +459,7 @@ internal sealed partial class GameRoom
     /// </summary>
     private void TakeAndContinue(Seat seat, bool playIfPossible)
     {
+        moves++;
         ctx.Metrics.Move();
         Draw(seat);
         var playable = FirstPlayable(seat);

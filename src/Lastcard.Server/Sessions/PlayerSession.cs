@@ -481,7 +481,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         var (current, currentSeat) = CurrentGame();
         if (current != null)
         {
-            if (Wait(current.Resume(currentSeat, reference!)))
+            if (Wait(current.Resume(currentSeat, reference!, DeviceId!)))
             {
                 return;
             }
@@ -490,7 +490,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         else if (player != null && Wait(player.CurrentSeat()) is { } held)
         {
             var g = ctx.Grains.GetGrain<IGameGrain>(held.Game);
-            if (Wait(g.Resume(held.Seat, reference!)))
+            if (Wait(g.Resume(held.Seat, reference!, DeviceId!)))
             {
                 if (Bind(held.Game, held.Seat))
                 {
