@@ -177,6 +177,45 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains(name, ex.Message);
     }
 
+    public static TheoryData<string[], string?> Addresses => new()
+    {
+        { [], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "10.0.0.5"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "fd00::5", "--silo-listen-address", "::"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "10.0.0.5", "--silo-listen-address", "0.0.0.0"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "node1.example"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "localhost"], "--advertise-address" },
+        // Short forms the system parser reads as some other address.
+        { ["--postgres", "Host=db.example", "--advertise-address", "10.5"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "167772165"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "0.0.0.0"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "239.1.2.3"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--silo-listen-address", "any"], "--silo-listen-address" },
+        // A single node's silo has no one to talk to beyond the host.
+        { ["--advertise-address", "10.0.0.5"], "--advertise-address" },
+        { ["--silo-listen-address", "0.0.0.0"], "--silo-listen-address" },
+        { ["--probe-timeout", "0"], "--probe-timeout" },
+        { ["--missed-probes", "0"], "--missed-probes" },
+        { ["--death-votes", "0"], "--death-votes" },
+        { ["--defunct-expiration", "1"], "--defunct-expiration" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void A_node_advertises_an_ip_address_and_a_single_node_only_loopback(string[] args, string? refused)
+    {
+        var o = Load(["--db", "x.db", .. args]);
+
+        if (refused is null)
+        {
+            o.Validate();
+        }
+        else
+        {
+            Assert.Contains(refused, Assert.Throws<ArgumentException>(o.Validate).Message);
+        }
+    }
+
     [Fact]
     public void Help_lists_every_setting_with_its_default()
     {

@@ -209,7 +209,8 @@ public sealed class BotClient : IAsyncDisposable
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = new byte[1 << 16];
+        // Grows when a message needs more; most are small, and thousands of bots each holding 64 KB cost collections.
+        var buffer = new byte[4096];
         try
         {
             while (socket.State == WebSocketState.Open)

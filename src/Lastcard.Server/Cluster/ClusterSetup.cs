@@ -25,7 +25,9 @@ internal static class ClusterSetup
 
     public static void Configure(ISiloBuilder silo, ServerOptions options)
     {
-        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
+        IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
+        IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
+        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(listen ?? advertised);
         silo.Services.AddSingleton<NodeContexts>();
         if (options.PostgresConnectionString is { } pg)
         {
@@ -42,6 +44,17 @@ internal static class ClusterSetup
 #pragma warning disable ORLEANSEXP003
             silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+            silo.Configure<ClusterMembershipOptions>(m =>
+            {
+                // A node killed outright (no goodbye in the table) is found by its peers' probes: these decide how soon
+                // it is declared dead and its grains may activate elsewhere, against how easily a slow node is.
+                m.ProbeTimeout = options.ProbeTimeout;
+                m.NumMissedProbesLimit = options.MissedProbes;
+                m.NumVotesForDeathDeclaration = options.DeathVotes;
+                m.NumProbedSilos = Math.Max(m.NumProbedSilos, options.DeathVotes);
+                m.IAmAliveTablePublishTimeout = options.IAmAlivePeriod;
+                m.DefunctSiloExpiration = options.DefunctExpiration;
+            });
             silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, pg, StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
         }
         else
@@ -51,9 +64,14 @@ internal static class ClusterSetup
         }
         silo.Configure<EndpointOptions>(e =>
         {
-            e.AdvertisedIPAddress = IPAddress.Loopback;
+            e.AdvertisedIPAddress = advertised;
             e.SiloPort = siloPort;
             e.GatewayPort = options.GatewayPort;
+            if (listen is not null)
+            {
+                e.SiloListeningEndpoint = new IPEndPoint(listen, siloPort);
+                e.GatewayListeningEndpoint = options.GatewayPort != 0 ? new IPEndPoint(listen, options.GatewayPort) : null;
+            }
         });
     }
 
@@ -63,12 +81,15 @@ internal static class ClusterSetup
     /// </summary>
     private static IGrainStorageSerializer StateSerializer(IServiceProvider sp) => new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>());
 
+    /// <summary>A port free at this moment on the loopback interface (see <see cref="FreePort"/>).</summary>
+    public static int FreeLoopbackPort() => FreePort(IPAddress.Loopback);
+
     /// <summary>
-    /// A port free at this moment on the loopback interface, taken from below the system's range for outgoing
+    /// A port free at this moment on <paramref name="address"/>, taken from below the system's range for outgoing
     /// connections: a port from that range, free when probed, is soon some outgoing connection's local port on a busy
     /// machine, and the silo's bind a moment later would fail.
     /// </summary>
-    public static int FreeLoopbackPort()
+    public static int FreePort(IPAddress address)
     {
         int ephemeralLow = EphemeralRangeStart();
         int low = Math.Max(10000, ephemeralLow - 12000), high = Math.Max(low + 1, ephemeralLow);
@@ -77,7 +98,7 @@ internal static class ClusterSetup
             int port = Random.Shared.Next(low, high);
             try
             {
-                using var probe = new TcpListener(IPAddress.Loopback, port);
+                using var probe = new TcpListener(address, port);
                 probe.Start();
                 return port;
             }
@@ -86,7 +107,7 @@ internal static class ClusterSetup
                 // Taken: another try.
             }
         }
-        using var any = new TcpListener(IPAddress.Loopback, 0);
+        using var any = new TcpListener(address, 0);
         any.Start();
         return ((IPEndPoint)any.LocalEndpoint).Port;
     }

@@ -56,7 +56,9 @@ public static class GameServerHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        // Orleans retries some calls through Polly, which logs every failed attempt (a call to a node just killed, say)
+        // as an error although the caller handles the outcome: the caller is the one to judge it.
+        builder.Logging.AddFilter("Polly", LogLevel.Critical);
         // The silo's start-up notes (e.g. advice to use server GC, wrong for the desktop's built-in server) are not warnings here.
         builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         // Its first check right after start on a busy machine reports the time since boot as a stall: noise, not a warning.
@@ -152,9 +154,9 @@ public static class GameServerHost
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    // A message handler waits for the database (a first login waits for its account's commit), holding its pool
-    // thread meanwhile. The pool adds threads only slowly beyond one per core, so a burst of logins would queue
-    // behind a few blocked threads; enough threads from the start let the waits overlap and share commits.
+    // Logins wait for their account's commit without a thread, but other handlers do their database work in line
+    // (a game's escrow and settlement, profile changes), holding a pool thread meanwhile. The pool adds threads only
+    // slowly beyond one per core, so a burst of such work would queue behind a few blocked threads.
     private static void EnsureThreadsForStorage()
     {
         ThreadPool.GetMinThreads(out int workers, out int io);

@@ -118,11 +118,12 @@ internal sealed class ClientConnection : IPlayerChannel
     }
 
     /// <summary>
-    /// Runs the connection until it closes; <paramref name="handle"/> receives each accepted message.
+    /// Runs the connection until it closes; <paramref name="handle"/> receives each accepted message, and the next
+    /// one is read once it has completed, so messages are handled one at a time and in order.
     /// It ends when the peer closes or vanishes, or soon after <see cref="Close"/>: the queued messages and the
     /// close frame go out, the peer gets <paramref name="closeGrace"/> to answer, and then the socket is cut.
     /// </summary>
-    public async Task RunAsync(Action<ReceivedEnvelope> handle, TimeSpan closeGrace)
+    public async Task RunAsync(Func<ReceivedEnvelope, ValueTask> handle, TimeSpan closeGrace)
     {
         using var cts = new CancellationTokenSource();
         Task sending = SendLoopAsync(cts.Token);
@@ -149,7 +150,7 @@ internal sealed class ClientConnection : IPlayerChannel
         }
     }
 
-    private async Task ReceiveLoopAsync(Action<ReceivedEnvelope> handle, CancellationToken ct)
+    private async Task ReceiveLoopAsync(Func<ReceivedEnvelope, ValueTask> handle, CancellationToken ct)
     {
         byte[] buffer = new byte[4096];
         // Reads on after a close was asked for, discarding, so the peer's answering close frame is seen.
@@ -213,7 +214,7 @@ internal sealed class ClientConnection : IPlayerChannel
                 Refuse(refusal, WebSocketCloseStatus.PolicyViolation, "bad_message");
                 continue;
             }
-            handle(read.Envelope!);
+            await handle(read.Envelope!).ConfigureAwait(false);
         }
     }
 

@@ -39,11 +39,11 @@ internal static class SocketEndpoint
             log.LogDebug("Connection {Connection} opened from {Address}", connection.Id, address);
             try
             {
-                await connection.RunAsync(m =>
+                await connection.RunAsync(async m =>
                 {
                     try
                     {
-                        session.Handle(m);
+                        await session.HandleAsync(m).ConfigureAwait(false);
                     }
                     catch (Exception ex)
                     {
@@ -54,7 +54,7 @@ internal static class SocketEndpoint
             }
             finally
             {
-                session.Disconnected();
+                await session.DisconnectedAsync().ConfigureAwait(false);
                 log.LogDebug("Connection {Connection} closed", connection.Id);
             }
         }

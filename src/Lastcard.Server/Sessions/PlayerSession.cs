@@ -148,14 +148,17 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
     }
 
-    /// <summary>Handles one verified message.</summary>
-    public void Handle(ReceivedEnvelope m)
+    /// <summary>
+    /// Handles one verified message; the connection reads its next one when this completes, so a message is handled
+    /// only once the one before has been, everywhere in the cluster. Waits (for storage, for the grains) hold no thread.
+    /// </summary>
+    public async ValueTask HandleAsync(ReceivedEnvelope m)
     {
         MessagePayload p = m.StringPayload!;
         switch (m.Action)
         {
             case ProtocolActions.Login:
-                Login(m.DeviceId!);
+                await LoginAsync(m.DeviceId!).ConfigureAwait(false);
                 break;
             case ProtocolActions.Ping:
                 break;
@@ -169,35 +172,35 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 ChangeAvatar(p.Get("avatar"));
                 break;
             case ProtocolActions.SearchGame:
-                Search(p.Get("stake"));
+                await SearchAsync(p.Get("stake")).ConfigureAwait(false);
                 break;
             case ProtocolActions.ReadyUp:
                 if (Lobby is { } stake && DeviceId is { } device)
                 {
-                    Wait(LobbyOf(stake).Ready(device));
+                    await LobbyOf(stake).Ready(device).ConfigureAwait(false);
                 }
                 break;
             case ProtocolActions.GetGameState:
-                WithGame((g, s) => g.SendState(s, reference!));
+                await WithGame((g, s) => g.SendState(s, reference!)).ConfigureAwait(false);
                 break;
             case ProtocolActions.PutCard:
-                PutCard(p.Get("id"));
+                await PutCardAsync(p.Get("id")).ConfigureAwait(false);
                 MoveAnswered();
                 break;
             case ProtocolActions.TakeCard:
-                WithGame((g, s) => g.TakeCard(s, reference!));
+                await WithGame((g, s) => g.TakeCard(s, reference!)).ConfigureAwait(false);
                 MoveAnswered();
                 break;
             case ProtocolActions.SetColor:
-                WithGame((g, s) => g.SetColor(s, reference!, p.Get("color")));
+                await WithGame((g, s) => g.SetColor(s, reference!, p.Get("color"))).ConfigureAwait(false);
                 MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
-                ForfeitHeldSeat();
-                Leave("left the game");
+                await ForfeitHeldSeatAsync().ConfigureAwait(false);
+                await LeaveAsync("left the game").ConfigureAwait(false);
                 break;
             case ProtocolActions.ResumeGame:
-                Resume();
+                await ResumeAsync().ConfigureAwait(false);
                 break;
             default:
                 log.LogInformation("Ignored unknown action from {Device}", ShortId);
@@ -205,15 +208,12 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
     }
 
-    // The handler waits for the grains as it waits for storage: the connection's next message is handled only
-    // once this one has been, everywhere in the cluster.
-    private static void Wait(Task task) => task.GetAwaiter().GetResult();
-
-    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+    /// <summary>Handles one verified message, returning once it is handled.</summary>
+    public void Handle(ReceivedEnvelope m) => HandleAsync(m).AsTask().GetAwaiter().GetResult();
 
     private ILobbyGrain LobbyOf(long stake) => ctx.Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(ctx.Scope, stake));
 
-    private void Login(string deviceId)
+    private async ValueTask LoginAsync(string deviceId)
     {
         if (ctx.Draining)
         {
@@ -225,6 +225,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         Account account;
         bool isNew;
+        Task<bool>? attaching = null;
         try
         {
             Account? known = ctx.Store.Find(deviceId);
@@ -236,22 +237,28 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
                 return;
             }
+            // The player's grain takes this connection on while a new account is committed: the two waits overlap.
+            attaching = AttachAsync(deviceId);
             // Drawn for every login, so a seeded server hands out the same generators whichever devices are known.
             var random = ctx.NewRandom();
             // A known account is the one just read; only a new one needs the store's create path.
-            account = known ?? ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
+            account = known ?? await ctx.Store.LoginOrCreateAsync(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random))).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("storage_error");
+            if (attaching != null)
+            {
+                await LetGoAsync(attaching).ConfigureAwait(false);
+            }
             Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
             return;
         }
         bool replaced;
         try
         {
-            replaced = Attach(deviceId);
+            replaced = await attaching.ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -274,20 +281,49 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
     }
 
-
     /// <summary>
     /// Makes this connection the device's live one through the player's grain; true when an older connection
     /// (on this node or another) was replaced, which has then ended its part already.
     /// </summary>
-    private bool Attach(string deviceId)
+    private async Task<bool> AttachAsync(string deviceId)
     {
+        IPlayerGrain p;
+        IConnectionObserver r;
         lock (gate)
         {
-            reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
-            player ??= ctx.Grains.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId));
+            r = reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
+            p = player ??= ctx.Grains.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId));
         }
-        // The login is answered only once the older connection has let go.
-        return Wait(player.Attach(reference));
+        // The login waits, as it waits for storage: it is answered only once the older connection has let go.
+        return await p.Attach(r).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A login refused after its attach began: once the attach is through, the grain forgets this connection again,
+    /// so it does not stay the device's live one. (An older connection it replaced meanwhile has closed; the
+    /// client logs in again.)
+    /// </summary>
+    private async Task LetGoAsync(Task<bool> attaching)
+    {
+        try
+        {
+            await attaching.ConfigureAwait(false);
+            IPlayerGrain? p;
+            IConnectionObserver? r;
+            lock (gate)
+            {
+                (p, r) = (player, reference);
+            }
+            if (p != null && r != null)
+            {
+                await p.Detach(r).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The grain did not answer: it holds nothing of this connection, or forgets it when the connection closes.
+            log.LogDebug(ex, "Could not undo the attach of {Device}", LogText.ShortId(connection.Verifier.DeviceId));
+        }
     }
 
     /// <inheritdoc />
@@ -360,7 +396,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         Avatar = avatar!;
     }
 
-    private void Search(string? stakeText)
+    private async Task SearchAsync(string? stakeText)
     {
         if (ctx.Draining)
         {
@@ -370,7 +406,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
         if (!InGame)
         {
-            ForfeitHeldSeat();
+            await ForfeitHeldSeatAsync().ConfigureAwait(false);
         }
         if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
         {
@@ -401,9 +437,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         if (before is { } old && old != stake)
         {
-            Wait(LobbyOf(old).Leave(DeviceId!));
+            await LobbyOf(old).Leave(DeviceId!).ConfigureAwait(false);
         }
-        Wait(LobbyOf(stake).Join(new LobbyEntry(DeviceId!, reference!, Name, Avatar)));
+        await LobbyOf(stake).Join(new LobbyEntry(DeviceId!, reference!, Name, Avatar)).ConfigureAwait(false);
     }
 
     /// <summary>Tells the player a search was turned down.</summary>
@@ -413,7 +449,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         Send(ProtocolActions.SearchRefused, w => w.WriteString("reason", reason));
     }
 
-    private void PutCard(string? idText)
+    private async Task PutCardAsync(string? idText)
     {
         int id = int.TryParse(idText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed) ? parsed : -1;
         var (g, s) = CurrentGame();
@@ -422,39 +458,36 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             Send(ProtocolActions.InvalidMove, w => w.WriteNumber("id", id));
             return;
         }
-        Wait(g.PutCard(s, reference!, id));
+        await g.PutCard(s, reference!, id).ConfigureAwait(false);
     }
 
-    private void WithGame(Func<IGameGrain, int, Task> act)
+    private Task WithGame(Func<IGameGrain, int, Task> act)
     {
         var (g, s) = CurrentGame();
-        if (g != null)
-        {
-            Wait(act(g, s));
-        }
+        return g != null ? act(g, s) : Task.CompletedTask;
     }
 
     /// <summary>Gives up the seat the device holds from an earlier connection, if any.</summary>
-    private void ForfeitHeldSeat()
+    private async Task ForfeitHeldSeatAsync()
     {
         if (player is null)
         {
             return;
         }
-        if (Wait(player.CurrentSeat()) is { } held)
+        if (await player.CurrentSeat().ConfigureAwait(false) is { } held)
         {
-            Wait(ctx.Grains.GetGrain<IGameGrain>(held.Game).Forfeit(held.Seat));
+            await ctx.Grains.GetGrain<IGameGrain>(held.Game).Forfeit(held.Seat).ConfigureAwait(false);
         }
     }
 
     /// <summary>Leaves the lobby or forfeits the game (a cancel).</summary>
-    public void Leave(string reason)
+    public async Task LeaveAsync(string reason)
     {
-        Wait(LeaveLobbyAsync());
+        await LeaveLobbyAsync().ConfigureAwait(false);
         var (g, s) = Unbind();
         if (g != null)
         {
-            Wait(g.Leave(s, reference!, reason));
+            await g.Leave(s, reference!, reason).ConfigureAwait(false);
         }
     }
 
@@ -476,29 +509,29 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// "resumeGame": takes back the seat this device held when its last connection dropped (on whichever node),
     /// or answers "noGame". On a connection that already plays, the same answer repeats its current game.
     /// </summary>
-    private void Resume()
+    private async Task ResumeAsync()
     {
         var (current, currentSeat) = CurrentGame();
         if (current != null)
         {
-            if (Wait(current.Resume(currentSeat, reference!, DeviceId!)))
+            if (await current.Resume(currentSeat, reference!, DeviceId!).ConfigureAwait(false))
             {
                 return;
             }
             Unbind();
         }
-        else if (player != null && Wait(player.CurrentSeat()) is { } held)
+        else if (player != null && await player.CurrentSeat().ConfigureAwait(false) is { } held)
         {
             var g = ctx.Grains.GetGrain<IGameGrain>(held.Game);
-            if (Wait(g.Resume(held.Seat, reference!, DeviceId!)))
+            if (await g.Resume(held.Seat, reference!, DeviceId!).ConfigureAwait(false))
             {
                 if (Bind(held.Game, held.Seat))
                 {
-                    Wait(LeaveLobbyAsync());
+                    await LeaveLobbyAsync().ConfigureAwait(false);
                     return;
                 }
                 // This connection ended meanwhile: the seat waits for a rejoin again, or goes as a drop did before.
-                Wait(g.Hold(held.Seat, reference!, "disconnected"));
+                await g.Hold(held.Seat, reference!, "disconnected").ConfigureAwait(false);
             }
         }
         log.LogInformation("No game to resume for {Device}", ShortId);

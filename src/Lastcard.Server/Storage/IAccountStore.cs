@@ -6,8 +6,11 @@ namespace Lastcard.Server.Storage;
 /// </summary>
 public interface IAccountStore
 {
-    /// <summary>The account of <paramref name="deviceId"/>, created with a starting balance and the given profile on first use.</summary>
-    Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile);
+    /// <summary>
+    /// The account of <paramref name="deviceId"/>, created with a starting balance and the given profile on first use;
+    /// completes once the account is committed.
+    /// </summary>
+    Task<Account> LoginOrCreateAsync(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile);
 
     /// <summary>The account of <paramref name="deviceId"/>, or null.</summary>
     Account? Find(string deviceId);

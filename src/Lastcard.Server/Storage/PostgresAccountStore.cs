@@ -67,29 +67,29 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
-    public Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
+    public async Task<Account> LoginOrCreateAsync(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
     {
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
         ArgumentNullException.ThrowIfNull(newProfile);
         ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
-        using var c = data.OpenConnection();
-        if (Find(c, null, deviceId) is { } existing)
+        await using var c = await data.OpenConnectionAsync().ConfigureAwait(false);
+        if (await FindAsync(c, deviceId).ConfigureAwait(false) is { } existing)
         {
             return existing;
         }
         var (name, avatar) = newProfile();
-        using (var tx = c.BeginTransaction())
+        await using (var tx = await c.BeginTransactionAsync().ConfigureAwait(false))
         {
             // A first login of the same device on another node may win the race; then its row stands.
-            int inserted = Exec(c, tx, "INSERT INTO accounts(device_id, name, avatar, balance) VALUES (@d, @n, @a, @b) ON CONFLICT DO NOTHING;",
-                ("d", deviceId), ("n", name), ("a", avatar), ("b", startingBalance));
+            int inserted = await ExecAsync(c, tx, "INSERT INTO accounts(device_id, name, avatar, balance) VALUES (@d, @n, @a, @b) ON CONFLICT DO NOTHING;",
+                ("d", deviceId), ("n", name), ("a", avatar), ("b", startingBalance)).ConfigureAwait(false);
             if (inserted == 1)
             {
-                AddLedger(c, tx, $"grant:{deviceId}", deviceId, null, "grant", startingBalance, startingBalance);
+                await ExecAsync(c, tx, InsertLedger, LedgerArgs($"grant:{deviceId}", deviceId, null, "grant", startingBalance, startingBalance)).ConfigureAwait(false);
             }
-            tx.Commit();
+            await tx.CommitAsync().ConfigureAwait(false);
         }
-        return Find(c, null, deviceId) ?? throw new InvalidOperationException("The new account was not found after its commit.");
+        return await FindAsync(c, deviceId).ConfigureAwait(false) ?? throw new InvalidOperationException("The new account was not found after its commit.");
     }
 
     /// <inheritdoc />
@@ -257,8 +257,19 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     private static void AddLedger(NpgsqlConnection c, NpgsqlTransaction tx, string key, string device, string? gameId, string kind, long amount, long balanceAfter)
-        => Exec(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after) VALUES (@k, @d, @g, @kind, @a, @b);",
-            ("k", key), ("d", device), ("g", (object?)gameId ?? DBNull.Value), ("kind", kind), ("a", amount), ("b", balanceAfter));
+        => Exec(c, tx, InsertLedger, LedgerArgs(key, device, gameId, kind, amount, balanceAfter));
+
+    private const string InsertLedger = "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after) VALUES (@k, @d, @g, @kind, @a, @b);";
+
+    private static (string, object)[] LedgerArgs(string key, string device, string? gameId, string kind, long amount, long balanceAfter)
+        => [("k", key), ("d", device), ("g", (object?)gameId ?? DBNull.Value), ("kind", kind), ("a", amount), ("b", balanceAfter)];
+
+    private static async Task<Account?> FindAsync(NpgsqlConnection c, string deviceId)
+    {
+        await using var cmd = Command(c, null, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = @d;", ("d", deviceId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? ReadAccount(r) : null;
+    }
 
     private static Account? Find(NpgsqlConnection c, NpgsqlTransaction? tx, string deviceId)
     {

@@ -47,6 +47,7 @@ public sealed class SqliteAccountStore : IAccountStore
     private readonly string connectionString;
     // Physical connections (the pool reuses them) whose per-connection settings are already made.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> configured = new();
+    // New accounts waiting for the writer, and whether it runs; both under this lock.
     private readonly object creating = new();
     private List<NewAccount> queued = new();
     private bool committing;
@@ -88,87 +89,83 @@ public sealed class SqliteAccountStore : IAccountStore
     /// <inheritdoc />
     /// <remarks>
     /// First logins arriving together share one transaction (one sync of the log to disk) instead of one each:
-    /// whoever finds no commit running writes every account queued so far, and each caller returns only once its
-    /// own account is committed, so nothing a caller is told about is lost in a crash.
+    /// one writer at a time commits every account queued so far, and each caller's task completes only once its
+    /// own account is committed, so nothing a caller is told about is lost in a crash. Callers wait without holding
+    /// a thread, and an account that exists already is read back after the commit that leaves it as it is.
     /// </remarks>
-    public Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
+    public Task<Account> LoginOrCreateAsync(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
     {
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
         ArgumentNullException.ThrowIfNull(newProfile);
         ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
-        using (var c = Open())
-        {
-            if (Find(c, null, deviceId) is { } existing)
-            {
-                return existing;
-            }
-        }
         var mine = new NewAccount(deviceId, startingBalance, newProfile);
+        bool startWriter;
         lock (creating)
         {
             queued.Add(mine);
+            startWriter = !committing;
+            committing = true;
         }
-        while (true)
+        if (startWriter)
         {
-            List<NewAccount> batch;
-            lock (creating)
-            {
-                if (mine.Done)
-                {
-                    break;
-                }
-                if (committing)
-                {
-                    Monitor.Wait(creating);
-                    continue;
-                }
-                // Not done and no commit running: it is still queued, so this batch holds it.
-                committing = true;
-                batch = queued;
-                queued = new List<NewAccount>();
-            }
-            try
-            {
-                CreateAll(batch);
-            }
-            catch (Exception ex)
-            {
-                foreach (NewAccount a in batch.Where(a => !a.Done))
-                {
-                    a.Error = ex;
-                    a.Done = true;
-                }
-            }
-            finally
-            {
-                lock (creating)
-                {
-                    committing = false;
-                    Monitor.PulseAll(creating);
-                }
-            }
+            _ = Task.Run(CommitQueued);
         }
-        if (mine.Error != null)
-        {
-            throw new InvalidOperationException($"The account of {deviceId} could not be created.", mine.Error);
-        }
-        return mine.Account!;
+        return mine.Committed.Task;
     }
 
-    private void CreateAll(List<NewAccount> batch)
+    // The one writer of new accounts: commits what is queued, batch after batch, until nothing is left. It keeps
+    // one connection and its prepared statements for the whole burst instead of preparing them for every batch.
+    private void CommitQueued()
+    {
+        Writer? writer = null;
+        try
+        {
+            while (true)
+            {
+                List<NewAccount> batch;
+                lock (creating)
+                {
+                    if (queued.Count == 0)
+                    {
+                        committing = false;
+                        return;
+                    }
+                    batch = queued;
+                    queued = new List<NewAccount>();
+                }
+                try
+                {
+                    writer ??= new Writer(Open());
+                    CreateAll(writer, batch);
+                }
+                catch (Exception ex)
+                {
+                    foreach (NewAccount a in batch)
+                    {
+                        a.Fail(ex);
+                    }
+                    // The connection may be what failed: the next batch starts on a fresh one.
+                    writer?.Dispose();
+                    writer = null;
+                }
+            }
+        }
+        finally
+        {
+            writer?.Dispose();
+        }
+    }
+
+    private static void CreateAll(Writer w, List<NewAccount> batch)
     {
         try
         {
-            using var c = Open();
-            using var tx = c.BeginTransaction();
-            // One prepared statement each for the whole batch, bound again per account.
-            using var account = Command(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
-                ("$d", ""), ("$n", ""), ("$a", ""), ("$b", 0L), ("$t", ""));
-            using var grant = Command(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after, created_at) VALUES ($k, $d, NULL, 'grant', $a, $a, $t);",
-                ("$k", ""), ("$d", ""), ("$a", 0L), ("$t", ""));
+            using var tx = w.Connection.BeginTransaction();
+            w.Account.Transaction = tx;
+            w.Grant.Transaction = tx;
             foreach (NewAccount a in batch)
             {
-                Insert(account, grant, a);
+                Insert(w.Account, w.Grant, a);
             }
             tx.Commit();
         }
@@ -179,23 +176,46 @@ public sealed class SqliteAccountStore : IAccountStore
             {
                 try
                 {
-                    CreateAll([a]);
+                    CreateAll(w, [a]);
                 }
                 catch (SqliteException ex)
                 {
-                    a.Error = ex;
-                    a.Done = true;
+                    a.Fail(ex);
                 }
             }
             return;
         }
-        // Accounts another login made first are read back; the ones written here are known.
-        using var read = Open();
         foreach (NewAccount a in batch)
         {
-            a.Account ??= Find(read, null, a.DeviceId);
-            a.Error = a.Account == null ? new InvalidOperationException("The new account was not found after its commit.") : null;
-            a.Done = true;
+            // Accounts another login made first are read back; the ones written here are known.
+            a.Account ??= Find(w.Connection, null, a.DeviceId);
+            if (a.Account is { } done)
+            {
+                a.Committed.TrySetResult(done);
+            }
+            else
+            {
+                a.Fail(new InvalidOperationException("The new account was not found after its commit."));
+            }
+        }
+    }
+
+    // The new-account writer's connection with its two statements, prepared once and bound again per account.
+    private sealed class Writer(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public DbCommand Account { get; } = Command(connection, null, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
+            ("$d", ""), ("$n", ""), ("$a", ""), ("$b", 0L), ("$t", ""));
+
+        public DbCommand Grant { get; } = Command(connection, null, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after, created_at) VALUES ($k, $d, NULL, 'grant', $a, $a, $t);",
+            ("$k", ""), ("$d", ""), ("$a", 0L), ("$t", ""));
+
+        public void Dispose()
+        {
+            Account.Dispose();
+            Grant.Dispose();
+            Connection.Dispose();
         }
     }
 
@@ -221,7 +241,7 @@ public sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    // A first login waiting for its account; written and read under the store's lock for new accounts.
+    // A first login waiting for its account; only the writer touches it until its task completes.
     private sealed class NewAccount(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
     {
         public string DeviceId { get; } = deviceId;
@@ -232,9 +252,11 @@ public sealed class SqliteAccountStore : IAccountStore
 
         public Account? Account { get; set; }
 
-        public Exception? Error { get; set; }
+        // Completed off the writer's thread, so a caller's continuation never holds up the next batch.
+        public TaskCompletionSource<Account> Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public bool Done { get; set; }
+        public void Fail(Exception error)
+            => Committed.TrySetException(new InvalidOperationException("A new account could not be created.", error));
     }
 
     /// <inheritdoc />
