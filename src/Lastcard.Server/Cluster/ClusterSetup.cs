@@ -29,6 +29,7 @@ internal static class ClusterSetup
         IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(listen ?? advertised);
         silo.Services.AddSingleton<NodeContexts>();
+        silo.Services.AddPlacementDirector<NearPlayersPlacement, NearPlayersPlacementDirector>();
         if (options.PostgresConnectionString is { } pg)
         {
             // Every node on the same database is one cluster: membership lives beside the ledger.
@@ -38,12 +39,6 @@ internal static class ClusterSetup
                 c.ServiceId = ServiceId;
             });
             silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(pg, ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
-            // The default directory drops every activation registered with a node that leaves (a third of a
-            // three-node cluster's games, wherever they run) and races activations while a node joins; this one
-            // hands its ranges over in step with membership, so a game on a node that stays keeps running.
-#pragma warning disable ORLEANSEXP003
-            silo.AddDistributedGrainDirectory();
-#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterMembershipOptions>(m =>
             {
                 // A node killed outright (no goodbye in the table) is found by its peers' probes: these decide how soon

@@ -62,8 +62,9 @@ internal sealed class Delivery
 [GenerateSerializer, Immutable]
 internal sealed class LobbyEntry
 {
-    public LobbyEntry(string deviceId, IConnectionObserver connection, string name, string avatar)
+    public LobbyEntry(string deviceId, IConnectionObserver connection, string name, string avatar, string home)
     {
+        Home = home;
         DeviceId = deviceId;
         Connection = connection;
         Name = name;
@@ -81,6 +82,10 @@ internal sealed class LobbyEntry
 
     [Id(3)]
     public string Avatar { get; }
+
+    /// <summary>The node that holds the connection (its parsable silo address).</summary>
+    [Id(4)]
+    public string Home { get; }
 }
 
 /// <summary>One seat of a game about to start; a computer player has no device and no connection.</summary>

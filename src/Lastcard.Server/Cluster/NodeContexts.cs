@@ -21,6 +21,9 @@ internal sealed class NodeContexts
 
     public void Remove(ServerContext ctx) => byScope.TryRemove(new KeyValuePair<string, ServerContext>(ctx.Scope, ctx));
 
+    /// <summary>True once a server on this node has begun to stop.</summary>
+    public bool AnyDraining => byScope.Values.Any(c => c.Draining);
+
     /// <summary>The context of the scope a grain key starts with.</summary>
     public ServerContext For(string grainKey)
     {

@@ -4,6 +4,8 @@ using Orleans.Runtime;
 
 namespace Lastcard.Server.Cluster;
 
+// Where the device logs in: its login and its connection's calls stay on one node.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class PlayerGrain : Grain, IPlayerGrain
 {
     /// <summary>Long enough to outlive any connection; the grain lets go as soon as no connection is attached and no seat is kept.</summary>
@@ -49,7 +51,9 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
 
     public async Task Detach(IConnectionObserver connection)
     {
-        if (live is null || !live.Equals(connection))
+        // Not known here (this grain came back after its node went) counts as this one: the game itself checks
+        // that the connection still plays the seat.
+        if (live is not null && !live.Equals(connection))
         {
             return;
         }

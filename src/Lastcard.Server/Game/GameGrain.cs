@@ -11,6 +11,7 @@ namespace Lastcard.Server.Game;
 /// One running game as a grain: hosts the room, runs its timers as grain timers, holds the seats of dropped
 /// players for the grace period, and sends each turn's messages to the players' connections wherever they are.
 /// </summary>
+[NearPlayersPlacement]
 internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 {
     private readonly NodeContexts contexts;
@@ -149,7 +150,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     public async Task<bool> Hold(int seat, IConnectionObserver from, string reason)
     {
-        if (room is null || !Plays(seat, from))
+        if (!Running() || !Plays(seat, from))
         {
             return false;
         }
@@ -177,7 +178,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     public async Task Forfeit(int seat)
     {
-        if (room is null || seat < 0 || seat >= graceTimers.Length || graceTimers[seat] is not { } timer)
+        if (!Running() || seat < 0 || seat >= graceTimers.Length || graceTimers[seat] is not { } timer)
         {
             return;
         }
@@ -191,7 +192,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     public async Task<bool> Resume(int seat, IConnectionObserver connection, string deviceId)
     {
-        if (room is null || seat < 0 || seat >= outboxes.Length || outboxes[seat] is not { } current || devices[seat] != deviceId)
+        if (!Running() || seat < 0 || seat >= outboxes.Length || outboxes[seat] is not { } current || devices[seat] != deviceId)
         {
             return false;
         }
@@ -239,12 +240,24 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     private async Task Act(int seat, IConnectionObserver from, Action<GameRoom> act)
     {
-        if (room != null && Plays(seat, from))
+        if (Running() && Plays(seat, from))
         {
-            act(room);
+            act(room!);
             Flush();
             await Save();
         }
+    }
+
+    /// <summary>True while the game runs here; a grain asked about a game that is over (a player's old seat) lets go.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(room))]
+    private bool Running()
+    {
+        if (room is null)
+        {
+            DeactivateOnIdle();
+            return false;
+        }
+        return true;
     }
 
     private bool Plays(int seat, IConnectionObserver from)
@@ -271,7 +284,8 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             outboxes[i]?.MarkEnded();
             graceTimers[i]?.Dispose();
             graceTimers[i] = null;
-            if (devices[i] is { } device)
+            // A stopping node leaves the players' records be: a seat of an ended game finds no game and gives way to the next.
+            if (devices[i] is { } device && !ctx.Draining)
             {
                 _ = GrainFactory.GetGrain<IPlayerGrain>(GrainKeys.Player(device)).GameOver(key);
             }

@@ -23,6 +23,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
 
     private readonly NodeContexts contexts;
     private readonly List<Lobby> lobbies = new();
+    private readonly Dictionary<string, string> homes = new(StringComparer.Ordinal);
     private ServerContext ctx = null!;
     private ILogger log = null!;
     private long stake;
@@ -74,6 +75,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             }
         }
         lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection), entry.DeviceId, entry.Name, entry.Avatar));
+        homes[entry.DeviceId] = entry.Home;
         log.LogInformation("{Device} joined a lobby for stake {Stake} ({Count} present)", Net.LogText.ShortId(entry.DeviceId), stake, lobby.Members.Count);
         lobby.Broadcast();
         return FlushAsync();
@@ -134,6 +136,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             return null;
         }
         lobby.Members.Remove(member);
+        homes.Remove(deviceId);
         if (lobby.Humans == 0)
         {
             Close(lobby);
@@ -203,6 +206,13 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             .Select(m => new SeatSetup(m.DeviceId, (m.Channel as Outbox)?.Connection, m.Name, m.Avatar))
             .ToArray();
         log.LogInformation("Game {Game} starts: {Players} players, stake {Stake}", gameId, seats.Length, lobby.Stake);
+        // The game starts on the node most of its players are connected to.
+        string home = lobby.Members.Where(m => !m.IsComputer).Select(m => homes[m.DeviceId!]).GroupBy(h => h).MaxBy(g => g.Count())!.Key;
+        foreach (var m in lobby.Members.Where(m => !m.IsComputer))
+        {
+            homes.Remove(m.DeviceId!);
+        }
+        RequestContext.Set(NearPlayersPlacementDirector.HomeKey, home);
         try
         {
             await GrainFactory.GetGrain<IGameGrain>(GrainKeys.Game(ctx.Scope, gameId)).Start(new GameSetup(gameId, lobby.Stake, seats, ctx.NewSeed()));
@@ -211,6 +221,10 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         {
             log.LogError(ex, "Game {Game} could not be dealt; its stakes go back", gameId);
             ctx.Store.RefundGame(gameId);
+        }
+        finally
+        {
+            RequestContext.Remove(NearPlayersPlacementDirector.HomeKey);
         }
     }
 

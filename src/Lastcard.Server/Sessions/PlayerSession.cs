@@ -439,7 +439,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             await LobbyOf(old).Leave(DeviceId!).ConfigureAwait(false);
         }
-        await LobbyOf(stake).Join(new LobbyEntry(DeviceId!, reference!, Name, Avatar)).ConfigureAwait(false);
+        await LobbyOf(stake).Join(new LobbyEntry(DeviceId!, reference!, Name, Avatar, ctx.Home)).ConfigureAwait(false);
     }
 
     /// <summary>Tells the player a search was turned down.</summary>
@@ -554,10 +554,15 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         try
         {
-            await LeaveLobbyAsync().ConfigureAwait(false);
-            if (p != null && r != null)
+            // A connection the stop closes leaves nothing to undo: its lobby is closed, its game refunded or handed
+            // over (the player's next login anywhere takes the seat over), and the silo is about to stop.
+            if (!ctx.Draining)
             {
-                await p.Detach(r).ConfigureAwait(false);
+                await LeaveLobbyAsync().ConfigureAwait(false);
+                if (p != null && r != null)
+                {
+                    await p.Detach(r).ConfigureAwait(false);
+                }
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

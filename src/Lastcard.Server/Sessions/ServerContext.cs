@@ -9,6 +9,7 @@ using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Lastcard.Server.Sessions;
 
@@ -52,9 +53,13 @@ internal sealed class ServerContext : IDisposable
         // Renewed well before they lapse, so one slow round of the database costs no game.
         var renewal = options.GameLease / 3;
         leases = Time.CreateTimer(_ => KeepLeases(), null, renewal, renewal);
+        Home = silo.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
         nodeContexts = silo.GetRequiredService<NodeContexts>();
         nodeContexts.Add(this);
     }
+
+    /// <summary>This node's silo address (parsable): where the games of players connected here are placed.</summary>
+    public string Home { get; }
 
     /// <summary>The first part of every lobby and game grain key of this server.</summary>
     public string Scope { get; }
