@@ -206,7 +206,8 @@ public sealed class MultiNodeKillTests
                 var proxy = CuttingProxy.For(doomed.Socket);
                 proxy.FallbackPorts = [other.HttpUrl.Port, live.HttpUrl.Port];
                 proxies.Add(proxy);
-                EndToEndClient c = EndToEndClient.Start($"doomed-{k}", MultiNodeSettings.Stake, proxy.SocketUrl, cluster.Key, home, readyAt: 2);
+                // A stake of their own: players of one stake meet across the nodes, and these two are to play apart.
+                EndToEndClient c = EndToEndClient.Start($"doomed-{k}", MultiNodeSettings.Stake + 1, proxy.SocketUrl, cluster.Key, home, readyAt: 2);
                 // The kill can catch the autoplayer's move on its way out.
                 c.ExpectError("was not sent: The connection to the server is not open");
                 dropped.Add(c);

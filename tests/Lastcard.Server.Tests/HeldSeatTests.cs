@@ -64,7 +64,7 @@ public sealed class HeldSeatTests : IDisposable
         again.Handle(Message(ProtocolActions.ResumeGame));
 
         Assert.True(again.InGame);
-        Assert.False(await game.Resume(1, dropper.Reference!, dropper.DeviceId!));
+        Assert.False(await game.Resume(1, dropper.Reference!, dropper.DeviceId!, ctx.Home));
         // Longer than the grace period: a hold's timer left running would forfeit the seat taken back.
         await Task.Delay(1500);
         // Still running: no hold's grace timer forfeits the seat taken back.

@@ -99,7 +99,7 @@ internal interface IGameGrain : IGrainWithStringKey
     /// The device's live connection takes the seat back (or the connection already playing it has the answer
     /// repeated); false when the seat is gone or is not the device's.
     /// </summary>
-    Task<bool> Resume(int seat, IConnectionObserver connection, string deviceId);
+    Task<bool> Resume(int seat, IConnectionObserver connection, string deviceId, string home);
 
     /// <summary>Ends the game without a winner and returns every stake (the server stops); false when it had ended already.</summary>
     Task<bool> Abort();

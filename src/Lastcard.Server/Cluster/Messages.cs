@@ -92,8 +92,9 @@ internal sealed class LobbyEntry
 [GenerateSerializer, Immutable]
 internal sealed class SeatSetup
 {
-    public SeatSetup(string? deviceId, IConnectionObserver? connection, string name, string avatar)
+    public SeatSetup(string? deviceId, IConnectionObserver? connection, string name, string avatar, string? home = null)
     {
+        Home = home;
         DeviceId = deviceId;
         Connection = connection;
         Name = name;
@@ -111,6 +112,10 @@ internal sealed class SeatSetup
 
     [Id(3)]
     public string Avatar { get; }
+
+    /// <summary>The node that holds the connection (its parsable silo address).</summary>
+    [Id(4)]
+    public string? Home { get; }
 }
 
 /// <summary>What a game grain needs to deal: the escrowed game's id and stake, its seats, and the seed of its randomness.</summary>

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Text.Json;
 using Lastcard.Server.Net;
+using Orleans;
+using Orleans.Runtime;
 
 namespace Lastcard.Server.Cluster;
 
@@ -14,12 +16,31 @@ internal sealed class Outbox : IPlayerChannel
     private bool joined;
     private bool ended;
 
-    public Outbox(IConnectionObserver connection)
+    public Outbox(IConnectionObserver connection, string? home)
     {
         Connection = connection;
+        Home = home;
+        HomeSilo = home is null ? null : SiloAddress.FromParsableString(home);
     }
 
     public IConnectionObserver Connection { get; }
+
+    /// <summary>The node that holds the connection (parsable silo address), when known.</summary>
+    public string? Home { get; }
+
+    public SiloAddress? HomeSilo { get; }
+
+    /// <summary>True unless the connection's node is known to have left the cluster (it died, or stopped).</summary>
+    public bool HomeIsUp(IClusterMembershipService membership)
+        => HomeSilo is null || membership.CurrentSnapshot.GetSiloStatus(HomeSilo) is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created or SiloStatus.None;
+
+    /// <summary>Drops what was queued: the connection is gone.</summary>
+    public void Discard()
+    {
+        pending = null;
+        joined = false;
+        ended = false;
+    }
 
     /// <inheritdoc />
     public void Send(string action, Action<Utf8JsonWriter>? payload = null)

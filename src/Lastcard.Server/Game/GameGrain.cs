@@ -16,6 +16,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 {
     private readonly NodeContexts contexts;
     private readonly IPersistentState<GameRecord> state;
+    private readonly IClusterMembershipService membership;
     private ServerContext ctx = null!;
     private ILogger log = null!;
     private string key = string.Empty;
@@ -25,10 +26,11 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private IDisposable?[] graceTimers = Array.Empty<IDisposable?>();
     private SeatSetup[] names = Array.Empty<SeatSetup>();
 
-    public GameGrain(NodeContexts contexts, [PersistentState("game", ClusterSetup.GameStorage)] IPersistentState<GameRecord> state)
+    public GameGrain(NodeContexts contexts, [PersistentState("game", ClusterSetup.GameStorage)] IPersistentState<GameRecord> state, IClusterMembershipService membership)
     {
         this.contexts = contexts;
         this.state = state;
+        this.membership = membership;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -62,7 +64,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     private void Build(SeatSetup[] seats, string gameId, long stake, int seed)
     {
-        outboxes = seats.Select(s => s.Connection is { } c ? new Outbox(c) : null).ToArray();
+        outboxes = seats.Select(s => s.Connection is { } c ? new Outbox(c, s.Home) : null).ToArray();
         devices = seats.Select(s => s.DeviceId).ToArray();
         names = seats;
         graceTimers = new IDisposable?[seats.Length];
@@ -89,7 +91,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             return;
         }
         // A seat's connection is the one that plays it now (a rejoin moves it).
-        state.State.Seats = names.Select((s, i) => new SeatSetup(s.DeviceId, outboxes[i]?.Connection, s.Name, s.Avatar)).ToArray();
+        state.State.Seats = names.Select((s, i) => new SeatSetup(s.DeviceId, outboxes[i]?.Connection, s.Name, s.Avatar, outboxes[i]?.Home)).ToArray();
         state.State.Room = room.Snapshot();
         await state.WriteStateAsync();
     }
@@ -190,7 +192,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         await Save();
     }
 
-    public async Task<bool> Resume(int seat, IConnectionObserver connection, string deviceId)
+    public async Task<bool> Resume(int seat, IConnectionObserver connection, string deviceId, string home)
     {
         if (!Running() || seat < 0 || seat >= outboxes.Length || outboxes[seat] is not { } current || devices[seat] != deviceId)
         {
@@ -198,7 +200,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         }
         // The connection already playing the seat has the same answer repeated.
         bool same = current.Connection.Equals(connection);
-        Outbox box = same ? current : new Outbox(connection);
+        Outbox box = same ? current : new Outbox(connection, home);
         // The device's live connection asks for a seat still bound to an older one: that one went with its node
         // (nothing told this game), so the seat is taken over as from a drop.
         if (!same && graceTimers[seat] is null)
@@ -297,7 +299,34 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     {
         for (int i = 0; i < outboxes.Length; i++)
         {
-            outboxes[i]?.Flush(key, i);
+            if (outboxes[i] is { } box && !box.HomeIsUp(membership))
+            {
+                // The seat's connection went with its node, unseen by the player's grain: the seat is held as after
+                // a drop (the player's next connection, on any node, takes it over), and nothing is sent there.
+                box.Discard();
+                if (graceTimers[i] is null)
+                {
+                    if (ctx.Options.RejoinGracePeriod > TimeSpan.Zero && room!.Hold(i))
+                    {
+                        ArmGrace(i);
+                    }
+                    else
+                    {
+                        room!.Leave(i, "disconnected");
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < outboxes.Length; i++)
+        {
+            if (outboxes[i] is { } box && box.HomeIsUp(membership))
+            {
+                box.Flush(key, i);
+            }
+            else
+            {
+                outboxes[i]?.Discard();
+            }
         }
     }
 }

@@ -22,15 +22,16 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     };
 
     private readonly NodeContexts contexts;
+    private readonly IClusterMembershipService membership;
     private readonly List<Lobby> lobbies = new();
-    private readonly Dictionary<string, string> homes = new(StringComparer.Ordinal);
     private ServerContext ctx = null!;
     private ILogger log = null!;
     private long stake;
 
-    public LobbyGrain(NodeContexts contexts)
+    public LobbyGrain(NodeContexts contexts, IClusterMembershipService membership)
     {
         this.contexts = contexts;
+        this.membership = membership;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -74,8 +75,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
                 lobby.FillAt = ctx.Options.Time.GetUtcNow() + after;
             }
         }
-        lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection), entry.DeviceId, entry.Name, entry.Avatar));
-        homes[entry.DeviceId] = entry.Home;
+        lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection, entry.Home), entry.DeviceId, entry.Name, entry.Avatar));
         log.LogInformation("{Device} joined a lobby for stake {Stake} ({Count} present)", Net.LogText.ShortId(entry.DeviceId), stake, lobby.Members.Count);
         lobby.Broadcast();
         return FlushAsync();
@@ -136,7 +136,6 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             return null;
         }
         lobby.Members.Remove(member);
-        homes.Remove(deviceId);
         if (lobby.Humans == 0)
         {
             Close(lobby);
@@ -203,15 +202,11 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         // Whatever the lobby still had to say goes out before the game's first words.
         await FlushAsync();
         var seats = lobby.Members
-            .Select(m => new SeatSetup(m.DeviceId, (m.Channel as Outbox)?.Connection, m.Name, m.Avatar))
+            .Select(m => new SeatSetup(m.DeviceId, (m.Channel as Outbox)?.Connection, m.Name, m.Avatar, (m.Channel as Outbox)?.Home))
             .ToArray();
         log.LogInformation("Game {Game} starts: {Players} players, stake {Stake}", gameId, seats.Length, lobby.Stake);
         // The game starts on the node most of its players are connected to.
-        string home = lobby.Members.Where(m => !m.IsComputer).Select(m => homes[m.DeviceId!]).GroupBy(h => h).MaxBy(g => g.Count())!.Key;
-        foreach (var m in lobby.Members.Where(m => !m.IsComputer))
-        {
-            homes.Remove(m.DeviceId!);
-        }
+        string home = seats.Where(s => s.Home != null).GroupBy(s => s.Home!).MaxBy(g => g.Count())!.Key;
         RequestContext.Set(NearPlayersPlacementDirector.HomeKey, home);
         try
         {
@@ -228,13 +223,23 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         }
     }
 
-    private Task FlushAsync()
+    private async Task FlushAsync()
     {
+        // A member whose node has left the cluster is gone with it: nothing is sent there, and the others may start.
+        var gone = lobbies.SelectMany(l => l.Members).Where(m => m.Channel is Outbox box && !box.HomeIsUp(membership)).Select(m => m.DeviceId!).ToList();
+        foreach (string device in gone)
+        {
+            var (lobby, member) = Find(device);
+            ((Outbox)member!.Channel!).Discard();
+            if (LeaveCore(device, startOthers: true) is { } rest)
+            {
+                await TryStart(rest);
+            }
+        }
         foreach (var m in lobbies.SelectMany(l => l.Members))
         {
             (m.Channel as Outbox)?.Flush();
         }
-        return Task.CompletedTask;
     }
 
     private void Close(Lobby lobby)

@@ -514,7 +514,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         var (current, currentSeat) = CurrentGame();
         if (current != null)
         {
-            if (await current.Resume(currentSeat, reference!, DeviceId!).ConfigureAwait(false))
+            if (await current.Resume(currentSeat, reference!, DeviceId!, ctx.Home).ConfigureAwait(false))
             {
                 return;
             }
@@ -523,7 +523,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         else if (player != null && await player.CurrentSeat().ConfigureAwait(false) is { } held)
         {
             var g = ctx.Grains.GetGrain<IGameGrain>(held.Game);
-            if (await g.Resume(held.Seat, reference!, DeviceId!).ConfigureAwait(false))
+            if (await g.Resume(held.Seat, reference!, DeviceId!, ctx.Home).ConfigureAwait(false))
             {
                 if (Bind(held.Game, held.Seat))
                 {
