@@ -21,6 +21,9 @@ public static class ServerComparisons
     // As many at once as the load bots use.
     private const int Concurrency = 100;
 
+    // The server's own default for returning memory after play stops.
+    private static readonly TimeSpan TrimMemoryAfter = new ServerOptions { DatabasePath = "-", ApiKey = "-" }.TrimMemoryAfter ?? TimeSpan.Zero;
+
     /// <summary>N first logins (connect, signed login, confirmation) against N bare connections to an echo.</summary>
     public static IReadOnlyList<ComparisonLine> Logins(CompareSettings s)
     {
@@ -39,6 +42,8 @@ public static class ServerComparisons
     {
         int bots = s.Quick ? 40 : 1000;
         int runs = s.Quick ? 2 : 5;
+        // The server's default, or a short one for the smoke run.
+        TimeSpan quiet = s.Quick ? TimeSpan.FromSeconds(0.5) : TrimMemoryAfter;
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         string dir = Directory.CreateTempSubdirectory("lastcard-load-").FullName;
         int port = FreePort();
@@ -55,6 +60,7 @@ public static class ServerComparisons
             "--computer-fill-after", "off", "--turn-pause", "0", "--first-turn-grace", "10", "--seed", "1",
             "--max-pending-connections", "0", "--max-connections-per-address", "0", "--max-new-accounts-per-hour", "0",
             "--rate-limit-per-second", "1000", "--rate-limit-burst", "2000",
+            "--trim-memory-after", quiet.TotalSeconds.ToString(CultureInfo.InvariantCulture),
         })
         {
             info.ArgumentList.Add(a);
@@ -75,10 +81,14 @@ public static class ServerComparisons
                 Figures f = ChildRun.Run(s.Paths.LoadBot, ["--url", $"ws://127.0.0.1:{port}/socket", "--bots", bots.ToString(CultureInfo.InvariantCulture), "--think-ms", "0", "--timeout", "240"],
                     TimeSpan.FromMinutes(5), environment: new Dictionary<string, string> { ["LASTCARD_API_KEY"] = key }, readLine: ReadLatency);
                 p99.Add(f["p99"]);
-                // Let the server finish closing the run's connections before its memory is read.
-                Thread.Sleep(2000);
+                // Read as an operator sees it once the players have gone: every connection closed and every game
+                // over, then the server's quiet time, after which it returns what the busy time took.
+                WaitForIdle(port, server);
+                Thread.Sleep(quiet + TimeSpan.FromSeconds(1.5));
                 memory.Add(ResidentMegabytes(server));
             }
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"load runs: resident MB {string.Join(" ", memory.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))}; p99 ms {string.Join(" ", p99.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))}"));
             double echoP99 = EchoRoundTripP99(bots, s.Quick ? 5 : 40);
             return
             [
@@ -256,6 +266,27 @@ public static class ServerComparisons
             Thread.Sleep(100);
         }
         throw new TimeoutException("The server did not answer /health within 30 s.");
+    }
+
+    // "connections":0 and "games":0 in the server's /health answer.
+    private static void WaitForIdle(int port, Process server)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (server.HasExited)
+            {
+                throw new InvalidOperationException($"The server ended during the runs with {server.ExitCode}.");
+            }
+            using var health = System.Text.Json.JsonDocument.Parse(http.GetStringAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult());
+            if (health.RootElement.GetProperty("connections").GetInt32() == 0 && health.RootElement.GetProperty("games").GetInt32() == 0)
+            {
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The server still had connections or games 30 s after a run.");
     }
 
     private static int FreePort()

@@ -20,6 +20,9 @@ internal static class ClusterSetup
 
     public const string ServiceId = "lastcard";
 
+    /// <summary>Grain locations a node remembers (the least recently used are forgotten first).</summary>
+    internal const int DirectoryCacheSize = 10_000;
+
     /// <summary>The grain storage that games write their state to: PostgreSQL in a cluster, the silo's memory on a single node.</summary>
     public const string GameStorage = "games";
 
@@ -57,6 +60,10 @@ internal static class ClusterSetup
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
             silo.AddMemoryGrainStorage(GameStorage, o => o.Configure<IServiceProvider>((m, sp) => m.GrainStorageSerializer = StateSerializer(sp)));
         }
+        // Where each grain lives, remembered for the next call to it. The default keeps a million entries, and never
+        // forgets one for a grain that has ended: every player who ever logged in kept one, a few hundred bytes each,
+        // in tables sized for a million from the start. Enough for the grains in use at once on a busy node.
+        silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = DirectoryCacheSize);
         silo.Configure<EndpointOptions>(e =>
         {
             e.AdvertisedIPAddress = advertised;

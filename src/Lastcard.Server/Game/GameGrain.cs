@@ -100,8 +100,12 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     {
         if (room != null)
         {
-            // Gone from this node; a game that had not ended stays escrowed until it is refunded.
+            // Gone from this node; a game that had not ended goes on from its stored state wherever it is next called.
             ctx.Games.Forget(room);
+            for (int i = 0; i < graceTimers.Length; i++)
+            {
+                SetGrace(i, null);
+            }
         }
         return Task.CompletedTask;
     }
@@ -173,19 +177,17 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private void ArmGrace(int seat)
     {
         TimeSpan grace = ctx.Options.RejoinGracePeriod;
-        graceTimers[seat]?.Dispose();
-        graceTimers[seat] = this.RegisterGrainTimer(() => Expire(seat), new GrainTimerCreationOptions(grace, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        SetGrace(seat, this.RegisterGrainTimer(() => Expire(seat), new GrainTimerCreationOptions(grace, Timeout.InfiniteTimeSpan) { KeepAlive = true }));
         log.LogInformation("Seat {Seat} of {Game} ({Device}) is held for {Grace} s", seat, room!.Id, Net.LogText.ShortId(devices[seat]), grace.TotalSeconds);
     }
 
     public async Task Forfeit(int seat)
     {
-        if (!Running() || seat < 0 || seat >= graceTimers.Length || graceTimers[seat] is not { } timer)
+        if (!Running() || seat < 0 || seat >= graceTimers.Length || graceTimers[seat] is null)
         {
             return;
         }
-        timer.Dispose();
-        graceTimers[seat] = null;
+        SetGrace(seat, null);
         log.LogInformation("{Device} gave its held seat up", Net.LogText.ShortId(devices[seat]));
         room.Leave(seat, "disconnected");
         Flush();
@@ -216,8 +218,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             return false;
         }
         outboxes[seat] = box;
-        graceTimers[seat]?.Dispose();
-        graceTimers[seat] = null;
+        SetGrace(seat, null);
         Flush();
         await Save();
         return true;
@@ -262,17 +263,25 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         return true;
     }
 
+    /// <summary>Sets (or with null, stops) the grace timer of a held seat, keeping the node's count of held seats.</summary>
+    private void SetGrace(int seat, IDisposable? timer)
+    {
+        var old = graceTimers[seat];
+        old?.Dispose();
+        graceTimers[seat] = timer;
+        ctx.SeatHeld((timer is null ? 0 : 1) - (old is null ? 0 : 1));
+    }
+
     private bool Plays(int seat, IConnectionObserver from)
         => seat >= 0 && seat < outboxes.Length && outboxes[seat] is { } box && box.Connection.Equals(from);
 
     private async Task Expire(int seat)
     {
-        if (graceTimers[seat] is not { } timer)
+        if (graceTimers[seat] is null)
         {
             return;
         }
-        timer.Dispose();
-        graceTimers[seat] = null;
+        SetGrace(seat, null);
         log.LogInformation("The grace period of {Device} ran out; its seat is forfeit", Net.LogText.ShortId(devices[seat]));
         room!.Leave(seat, "disconnected");
         Flush();
@@ -284,8 +293,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         for (int i = 0; i < outboxes.Length; i++)
         {
             outboxes[i]?.MarkEnded();
-            graceTimers[i]?.Dispose();
-            graceTimers[i] = null;
+            SetGrace(i, null);
             // A stopping node leaves the players' records be: a seat of an ended game finds no game and gives way to the next.
             if (devices[i] is { } device && !ctx.Draining)
             {

@@ -47,6 +47,8 @@ public sealed class RunningGameServer : IAsyncDisposable
 
     internal ServerContext Context => ctx;
 
+    internal IServiceProvider Services => app.Services;
+
     /// <summary>
     /// Drains and stops: refuses new logins and searches, refunds every running game (before any connection is
     /// dropped, so a drop caused by the stop is never a forfeit), closes each connection with "going away" (1001),

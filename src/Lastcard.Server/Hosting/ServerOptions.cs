@@ -162,6 +162,13 @@ public sealed record ServerOptions
     [Range(0, int.MaxValue)]
     public int MaxNewAccountsPerHour { get; init; } = 10;
 
+    /// <summary>
+    /// How long after the last game and waiting lobby the server returns the memory the busy time took to the
+    /// system (one full collection and a trim of the C heap); null never does.
+    /// </summary>
+    [Setting("trim-memory-after", "seconds without a game or a waiting lobby after which memory goes back to the system, or off")]
+    public TimeSpan? TrimMemoryAfter { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How long a stop waits for connections to finish their close handshake before it cuts them.</summary>
     [Setting("drain-timeout", "seconds a stop waits for connections to close before cutting them")]
     public TimeSpan DrainTimeout { get; init; } = TimeSpan.FromSeconds(4);
@@ -276,6 +283,7 @@ public sealed record ServerOptions
             ("--first-turn-grace", FirstTurnGrace), ("--impatience-after", ImpatienceAfter), ("--urgent-impatience-after", UrgentImpatienceAfter),
             ("--turn-time-limit", TurnTimeLimit), ("--computer-think-time", ComputerThinkTime), ("--turn-pause", TurnPause),
             ("--computer-fill-after", ComputerFillAfter ?? TimeSpan.Zero), ("--drain-timeout", DrainTimeout), ("--rejoin-grace-period", RejoinGracePeriod),
+            ("--trim-memory-after", TrimMemoryAfter ?? TimeSpan.Zero),
         })
         {
             if (value < TimeSpan.Zero)

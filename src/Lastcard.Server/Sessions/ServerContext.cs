@@ -24,8 +24,10 @@ internal sealed class ServerContext : IDisposable
     private readonly ITimer watchdog;
     private readonly ITimer leases;
     private readonly NodeContexts nodeContexts;
+    private readonly QuietTimeTrim? trim;
     private int renewing;
     private int waitingLobbies;
+    private int heldSeats;
     private int openConnections;
     private int pendingConnections;
     private int draining;
@@ -56,6 +58,11 @@ internal sealed class ServerContext : IDisposable
         Home = silo.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
         nodeContexts = silo.GetRequiredService<NodeContexts>();
         nodeContexts.Add(this);
+        if (options.TrimMemoryAfter is { } quiet && quiet > TimeSpan.Zero)
+        {
+            var trimLog = loggers.CreateLogger("Lastcard.Server");
+            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished, () => QuietTimeTrim.ReturnMemory(trimLog), Time, trimLog);
+        }
     }
 
     /// <summary>This node's silo address (parsable): where the games of players connected here are placed.</summary>
@@ -84,6 +91,11 @@ internal sealed class ServerContext : IDisposable
     public int WaitingLobbies => Volatile.Read(ref waitingLobbies);
 
     internal void LobbyOpened() => Interlocked.Increment(ref waitingLobbies);
+
+    /// <summary>Seats held for a rejoin in the game grains on this node.</summary>
+    public int HeldSeats => Volatile.Read(ref heldSeats);
+
+    internal void SeatHeld(int change) => Interlocked.Add(ref heldSeats, change);
 
     internal void LobbyClosed() => Interlocked.Decrement(ref waitingLobbies);
 
@@ -282,6 +294,7 @@ internal sealed class ServerContext : IDisposable
         nodeContexts.Remove(this);
         leases.Dispose();
         watchdog.Dispose();
+        trim?.Dispose();
         Metrics.Dispose();
         (Store as IDisposable)?.Dispose();
     }

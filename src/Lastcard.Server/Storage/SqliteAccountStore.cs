@@ -44,9 +44,17 @@ public sealed class SqliteAccountStore : IAccountStore
             PRIMARY KEY (game_id, device_id));
         """;
 
+    /// <summary>
+    /// Connections open at once. The pool keeps every physical connection it ever opened, each with its own page
+    /// cache and schema: with one per waiting thread, each burst of load that waited longer than the last left more
+    /// of them open for good (over a hundred after a few runs). SQLite writes one transaction at a time anyway.
+    /// </summary>
+    internal static readonly int MaxOpenConnections = Math.Clamp(Environment.ProcessorCount, 4, 16);
+
     private readonly string connectionString;
     // Physical connections (the pool reuses them) whose per-connection settings are already made.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> configured = new();
+    private readonly SemaphoreSlim connectionSlots = new(MaxOpenConnections);
     // New accounts waiting for the writer, and whether it runs; both under this lock.
     private readonly object creating = new();
     private List<NewAccount> queued = new();
@@ -433,10 +441,22 @@ public sealed class SqliteAccountStore : IAccountStore
         return Rows(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ReadAccount, ("$d", deviceId)).FirstOrDefault();
     }
 
+    /// <summary>The physical connections opened so far (the pool keeps them open).</summary>
+    internal int PhysicalConnections => configured.Count();
+
     private SqliteConnection Open()
     {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
+        connectionSlots.Wait();
+        var c = new SlotConnection(connectionString, connectionSlots);
+        try
+        {
+            c.Open();
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
         // The pool hands out the same few physical connections again and again; their settings stay with them.
         object handle = c.Handle!;
         if (!configured.TryGetValue(handle, out _))
@@ -447,6 +467,21 @@ public sealed class SqliteAccountStore : IAccountStore
             configured.AddOrUpdate(handle, handle);
         }
         return c;
+    }
+
+    /// <summary>A connection that gives its slot back when it is disposed (its physical connection goes back to the pool).</summary>
+    private sealed class SlotConnection(string connectionString, SemaphoreSlim slots) : SqliteConnection(connectionString)
+    {
+        private int released;
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (disposing && Interlocked.Exchange(ref released, 1) == 0)
+            {
+                slots.Release();
+            }
+        }
     }
 
     private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
