@@ -103,6 +103,26 @@ internal interface IGameGrain : IGrainWithStringKey
 
     /// <summary>Ends the game without a winner and returns every stake (the server stops); false when it had ended already.</summary>
     Task<bool> Abort();
+
+    /// <summary>
+    /// The game's lease has lapsed (its node went, or dropped it): it carries on here from its stored state while
+    /// someone still plays it; a game nobody plays any more is refunded.
+    /// </summary>
+    Task<WakeOutcome> Wake();
+}
+
+/// <summary>What a woken game did.</summary>
+[GenerateSerializer]
+internal enum WakeOutcome
+{
+    /// <summary>Nothing is stored of it, or it had ended already.</summary>
+    Gone,
+
+    /// <summary>It goes on, and its lease is renewed.</summary>
+    CarriesOn,
+
+    /// <summary>Nobody plays it any more: its stakes went back just now.</summary>
+    Refunded,
 }
 
 /// <summary>

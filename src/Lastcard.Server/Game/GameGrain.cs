@@ -232,6 +232,27 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         return refunded;
     }
 
+    public async Task<WakeOutcome> Wake()
+    {
+        if (!Running() || room.IsOver)
+        {
+            return WakeOutcome.Gone;
+        }
+        // Seats whose connection went with a node are held first; then whoever still plays keeps the game going.
+        Flush();
+        if (Enumerable.Range(0, outboxes.Length).Any(room.IsListening))
+        {
+            ctx.Store.RenewLeases(new[] { room.Id });
+            await Save();
+            return WakeOutcome.CarriesOn;
+        }
+        log.LogInformation("Game {Game} lost its node with every player; its stakes go back", room.Id);
+        bool refunded = room.Abort();
+        Flush();
+        await Save();
+        return refunded ? WakeOutcome.Refunded : WakeOutcome.Gone;
+    }
+
     /// <inheritdoc />
     IDisposable IRoomTimers.Schedule(TimeSpan delay, Action step)
         => this.RegisterGrainTimer(async () =>

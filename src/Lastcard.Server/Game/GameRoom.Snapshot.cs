@@ -65,6 +65,15 @@ internal sealed partial class GameRoom
         }
     }
 
+    /// <summary>True while seat <paramref name="index"/> is a connected player still in the game.</summary>
+    public bool IsListening(int index)
+    {
+        lock (gate)
+        {
+            return stage != TurnStage.Over && seats[index].Listening;
+        }
+    }
+
     public bool IsOver
     {
         get

@@ -272,7 +272,28 @@ internal sealed class ServerContext : IDisposable
             Store.RenewLeases(Games.Snapshot().Select(g => g.Id).ToList());
             if (Options.PostgresConnectionString != null && !Draining)
             {
-                int refunded = Store.RefundLapsedGames();
+                int refunded = 0;
+                foreach (string game in Store.LapsedGames())
+                {
+                    // A game whose node went (or dropped it) is first woken: it carries on from its stored state while
+                    // someone still plays it. One nobody plays, or with nothing stored, is refunded, once.
+                    WakeOutcome woken;
+                    try
+                    {
+                        woken = Grains.GetGrain<IGameGrain>(GrainKeys.Game(Scope, game)).Wake().GetAwaiter().GetResult();
+                    }
+                    catch (Exception ex) when (ex is not OutOfMemoryException)
+                    {
+                        log.LogWarning(ex, "Could not wake game {Game}; its lease is looked at again in a moment", game);
+                        continue;
+                    }
+                    refunded += woken switch
+                    {
+                        WakeOutcome.Refunded => 1,
+                        WakeOutcome.Gone => Store.RefundLapsedGame(game) ? 1 : 0,
+                        _ => 0,
+                    };
+                }
                 if (refunded > 0)
                 {
                     log.LogWarning("Refunded the escrow of {Count} games whose node stopped renewing them", refunded);
