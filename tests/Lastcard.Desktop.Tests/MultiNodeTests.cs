@@ -26,6 +26,12 @@ internal static class MultiNodeSettings
         .. extra,
     ];
 
+    /// <summary>
+    /// A profile name of its own: the device id follows the profile, and the tests of a class share one ledger, where
+    /// an account of an earlier test would carry its games along.
+    /// </summary>
+    public static string Profile(string name) => $"{name}-{Guid.NewGuid().ToString("N")[..8]}";
+
     /// <summary>The game's start has reached the client: from here on a lost connection is rejoined.</summary>
     public static bool HasSeat(EndToEndClient client) => client.Errors.Contains("MY PLAYER INDEX: ", StringComparison.Ordinal);
 
@@ -150,7 +156,7 @@ public sealed class MultiNodeGameTests : IClassFixture<ThreeNodes>
             for (int k = 0; k < players; k++)
             {
                 MultiNodeCluster.Node node = cluster.Nodes[(players + k % nodes) % cluster.Nodes.Count];
-                clients.Add(EndToEndClient.Start($"mn{players}-{k}", MultiNodeSettings.Stake, node.Socket, cluster.Key, home, readyAt: players));
+                clients.Add(EndToEndClient.Start(MultiNodeSettings.Profile($"mn{players}-{k}"), MultiNodeSettings.Stake, node.Socket, cluster.Key, home, readyAt: players));
             }
             await MultiNodeSettings.WaitAllAsync(clients, _output);
 
@@ -197,7 +203,7 @@ public sealed class MultiNodeKillTests
         {
             for (int k = 0; k < 2; k++)
             {
-                stayers.Add(EndToEndClient.Start($"live-{k}", MultiNodeSettings.Stake, live.Socket, cluster.Key, home, readyAt: 2));
+                stayers.Add(EndToEndClient.Start(MultiNodeSettings.Profile($"live-{k}"), MultiNodeSettings.Stake, live.Socket, cluster.Key, home, readyAt: 2));
             }
             // The doomed node's players reach the cluster as through a load balancer: new connections go to the next
             // node that accepts.
@@ -206,7 +212,7 @@ public sealed class MultiNodeKillTests
                 var proxy = CuttingProxy.For(doomed.Socket);
                 proxy.FallbackPorts = [other.HttpUrl.Port, live.HttpUrl.Port];
                 proxies.Add(proxy);
-                EndToEndClient c = EndToEndClient.Start($"doomed-{k}", MultiNodeSettings.Stake, proxy.SocketUrl, cluster.Key, home, readyAt: 2);
+                EndToEndClient c = EndToEndClient.Start(MultiNodeSettings.Profile($"doomed-{k}"), MultiNodeSettings.Stake, proxy.SocketUrl, cluster.Key, home, readyAt: 2);
                 // The kill can catch the autoplayer's move on its way out.
                 c.ExpectError("was not sent: The connection to the server is not open");
                 dropped.Add(c);

@@ -197,6 +197,8 @@ public sealed class ConfigurationTests : IDisposable
         { ["--probe-timeout", "0"], "--probe-timeout" },
         { ["--missed-probes", "0"], "--missed-probes" },
         { ["--death-votes", "0"], "--death-votes" },
+        { ["--probe-timeout", "3", "--max-probe-timeout", "2"], "--max-probe-timeout" },
+        { ["--membership-refresh", "0.5"], "--membership-refresh" },
         { ["--defunct-expiration", "1"], "--defunct-expiration" },
     };
 

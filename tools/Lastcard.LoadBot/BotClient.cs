@@ -210,7 +210,7 @@ public sealed class BotClient : IAsyncDisposable
     private async Task ReceiveLoopAsync()
     {
         // Grows when a message needs more; most are small, and thousands of bots each holding 64 KB cost collections.
-        var buffer = new byte[4096];
+        var buffer = new byte[1024];
         try
         {
             while (socket.State == WebSocketState.Open)

@@ -45,6 +45,9 @@ internal static class ClusterSetup
                 // A node killed outright (no goodbye in the table) is found by its peers' probes: these decide how soon
                 // it is declared dead and its grains may activate elsewhere, against how easily a slow node is.
                 m.ProbeTimeout = options.ProbeTimeout;
+                m.MaxProbeTimeout = options.MaxProbeTimeout;
+                // A node declared dead while it hung learns it at its next read, and stops instead of serving on.
+                m.TableRefreshTimeout = options.MembershipRefresh;
                 m.NumMissedProbesLimit = options.MissedProbes;
                 m.NumVotesForDeathDeclaration = options.DeathVotes;
                 m.NumProbedSilos = Math.Max(m.NumProbedSilos, options.DeathVotes);

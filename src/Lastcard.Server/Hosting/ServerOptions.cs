@@ -111,6 +111,18 @@ public sealed record ServerOptions
     [Setting("probe-timeout", "seconds a node waits for another node's answer to a liveness probe, and about as long between probes")]
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// How long a probe's wait may grow to when another node answers slowly. A node that hangs (its host lost, its
+    /// network cut) answers nothing and is declared dead after about this times <see cref="MissedProbes"/>; a node
+    /// killed outright refuses the probes at once and goes sooner.
+    /// </summary>
+    [Setting("max-probe-timeout", "seconds a liveness probe's wait may grow to when answers come slowly; a hung node is declared dead after about this times --missed-probes")]
+    public TimeSpan MaxProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often a node reads the whole membership table; a node declared dead while it hung finds out this way and stops.</summary>
+    [Setting("membership-refresh", "seconds between a node's reads of the membership table (a node declared dead while it hung learns it and stops)")]
+    public TimeSpan MembershipRefresh { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Probes in a row a node may leave unanswered before the prober votes it dead.</summary>
     [Setting("missed-probes", "liveness probes in a row a node may miss before the prober votes it dead")]
     [Range(1, 100)]
@@ -295,9 +307,13 @@ public sealed record ServerOptions
         {
             yield return problem;
         }
-        if (ProbeTimeout < TimeSpan.FromMilliseconds(100) || IAmAlivePeriod < TimeSpan.FromSeconds(1) || DefunctExpiration < TimeSpan.FromMinutes(1))
+        if (ProbeTimeout < TimeSpan.FromMilliseconds(100) || IAmAlivePeriod < TimeSpan.FromSeconds(1) || MembershipRefresh < TimeSpan.FromSeconds(1) || DefunctExpiration < TimeSpan.FromMinutes(1))
         {
-            yield return "--probe-timeout (at least 0.1), --i-am-alive-period (at least 1) and --defunct-expiration (at least 60) are too short.";
+            yield return "--probe-timeout (at least 0.1), --i-am-alive-period and --membership-refresh (at least 1) and --defunct-expiration (at least 60) are too short.";
+        }
+        if (MaxProbeTimeout < ProbeTimeout)
+        {
+            yield return "--max-probe-timeout: at least --probe-timeout.";
         }
         if (GameLease < TimeSpan.FromSeconds(1))
         {
