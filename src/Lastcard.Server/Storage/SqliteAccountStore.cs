@@ -442,6 +442,16 @@ public sealed class SqliteAccountStore : IAccountStore
         return Rows(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ReadAccount, ("$d", deviceId)).FirstOrDefault();
     }
 
+    /// <summary>
+    /// Closes the pooled connections nobody is using (those in use close when they are given back): each holds a page
+    /// cache of its own, and a quiet server needs none of them. The next operation opens one again.
+    /// </summary>
+    public void CloseIdleConnections()
+    {
+        using var any = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(any);
+    }
+
     /// <summary>The physical connections opened so far (the pool keeps them open).</summary>
     internal int PhysicalConnections => configured.Count();
 
