@@ -346,6 +346,10 @@ public sealed record ServerOptions
             // A single node's silo talks to no other node: opening it beyond the host would only expose it.
             yield return "--advertise-address: a single node (no --postgres) keeps its silo on loopback.";
         }
+        else if (PostgresConnectionString is not null && SiloListenAddress is null && !IPAddress.IsLoopback(advertised) && !IsThisHostsAddress(advertised))
+        {
+            yield return $"--advertise-address: {advertised} is not an address of this host; if it is translated to this host (a container's published port), bind with --silo-listen-address 0.0.0.0.";
+        }
         if (SiloListenAddress is { } listen)
         {
             if (ParseAddress(listen) is null)
@@ -358,6 +362,11 @@ public sealed record ServerOptions
             }
         }
     }
+
+    private static bool IsThisHostsAddress(IPAddress address)
+        => System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Any(u => u.Address.Equals(address));
 
     /// <summary>
     /// <paramref name="text"/> as an IP address written out in full (four numbers, or an IPv6 address); null for
