@@ -38,7 +38,8 @@ public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposabl
         var survivors = started.Skip(1).Select(s => s.Server).ToArray();
         var stats = new BotStats();
         var bots = new List<BotClient>();
-        using var membership = new PostgresMembershipTable(ledger, ClusterSetup.ClusterId, SharedSilo.Services.GetRequiredService<Serializer<MembershipEntry>>());
+        using var database = Npgsql.NpgsqlDataSource.Create(ledger);
+        var membership = new PostgresMembershipTable(database, ClusterSetup.ClusterId, SharedSilo.Services.GetRequiredService<Serializer<MembershipEntry>>());
         try
         {
             Assert.True(await PollAsync(async () => (await Statuses()).Count(s => s.Value == SiloStatus.Active) == ports.Length, TimeSpan.FromSeconds(30)), "the nodes never all joined");

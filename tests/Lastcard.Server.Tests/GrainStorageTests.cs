@@ -26,7 +26,8 @@ public sealed class GrainStorageTests
     private static readonly Lazy<Task<PostgresGrainStorage>> Postgres = new(async () =>
     {
         var sp = SharedSilo.Services;
-        var storage = new PostgresGrainStorage(ClusterSetup.GameStorage, TestPostgres.NewDatabase(),
+        // Kept for the test process, as the storage is.
+        var storage = new PostgresGrainStorage(ClusterSetup.GameStorage, Npgsql.NpgsqlDataSource.Create(TestPostgres.NewDatabase()),
             new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>()), sp.GetRequiredService<IActivatorProvider>());
         await storage.InitializeAsync(CancellationToken.None);
         return storage;

@@ -101,7 +101,7 @@ public sealed class RepeatedLoadTests
 
         var none = new Leftovers(0, 0, 0, 0, 0, 0);
         var leftovers = await WaitForAsync(async () => new Leftovers(
-            ctx.OpenConnections, ctx.Games.Count, ctx.Matchmaker.WaitingLobbies, ctx.HeldSeats.Count,
+            ctx.OpenConnections, ctx.Games.Count, ctx.WaitingLobbies, ctx.HeldSeats,
             await OurActivations(ctx.Grains), observers.Count - observersBefore), l => l == none);
 
         Assert.Equal(none, leftovers);

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Lastcard.Server.Hosting;
 using Orleans.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 using Orleans;
 using Orleans.Hosting;
 using Orleans.Runtime.Hosting;
@@ -31,6 +32,8 @@ internal static class ClusterSetup
         IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
         IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(listen ?? advertised);
+        silo.Services.AddSingleton<NodeContexts>();
+        silo.Services.AddPlacementDirector<NearPlayersPlacement, NearPlayersPlacementDirector>();
         if (options.PostgresConnectionString is { } pg)
         {
             // Every node on the same database is one cluster: membership lives beside the ledger.
@@ -39,7 +42,9 @@ internal static class ClusterSetup
                 c.ClusterId = ClusterId;
                 c.ServiceId = ServiceId;
             });
-            silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(pg, ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
+            // Membership and grain state share one connection pool; the container disposes it with the silo.
+            silo.Services.AddKeyedSingleton(ClusterId, (_, _) => NpgsqlDataSource.Create(pg));
+            silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(sp.GetRequiredKeyedService<NpgsqlDataSource>(ClusterId), ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
             silo.Configure<ClusterMembershipOptions>(m =>
             {
                 // A node killed outright (no goodbye in the table) is found by its peers' probes: these decide how soon
@@ -54,7 +59,7 @@ internal static class ClusterSetup
                 m.IAmAliveTablePublishTimeout = options.IAmAlivePeriod;
                 m.DefunctSiloExpiration = options.DefunctExpiration;
             });
-            silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, pg, StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
+            silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, sp.GetRequiredKeyedService<NpgsqlDataSource>(ClusterId), StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
         }
         else
         {

@@ -48,6 +48,12 @@ public interface IAccountStore
     /// </summary>
     int RefundLapsedGames();
 
+    /// <summary>The unsettled games whose lease has lapsed (their node stopped renewing them), oldest first.</summary>
+    IReadOnlyList<string> LapsedGames();
+
+    /// <summary>Refunds the game if it is unsettled and its lease has lapsed (checked in the closing change itself); false otherwise.</summary>
+    bool RefundLapsedGame(string gameId);
+
     /// <summary>Totals for checking that credit is conserved.</summary>
     LedgerAudit Audit();
 

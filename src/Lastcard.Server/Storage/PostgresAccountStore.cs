@@ -199,15 +199,21 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
-    public int RefundLapsedGames()
+    public int RefundLapsedGames() => LapsedGames().Count(RefundLapsedGame);
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> LapsedGames()
     {
         List<string> lapsed;
         using (var c = data.OpenConnection())
         {
             lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until < now() ORDER BY created_at;", r => r.GetString(0));
         }
-        return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
+        return lapsed;
     }
+
+    /// <inheritdoc />
+    public bool RefundLapsedGame(string gameId) => RefundGame(gameId, lapsedOnly: true);
 
     /// <inheritdoc />
     public LedgerAudit Audit()

@@ -381,15 +381,21 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     /// <inheritdoc />
-    public int RefundLapsedGames()
+    public int RefundLapsedGames() => LapsedGames().Count(RefundLapsedGame);
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> LapsedGames()
     {
         List<string> lapsed;
         using (var c = Open())
         {
             lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until_ms < $now ORDER BY created_at;", r => r.GetString(0), ("$now", NowMs()));
         }
-        return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
+        return lapsed;
     }
+
+    /// <inheritdoc />
+    public bool RefundLapsedGame(string gameId) => RefundGame(gameId, lapsedOnly: true);
 
     /// <inheritdoc />
     public LedgerAudit Audit()
