@@ -276,6 +276,10 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     /// <inheritdoc />
+    /// <remarks>A read of the local file is over sooner than a hand-over to another thread would be.</remarks>
+    public Task<Account?> FindAsync(string deviceId) => Task.FromResult(Find(deviceId));
+
+    /// <inheritdoc />
     public void SetName(string deviceId, string name)
     {
         using var c = Open();
