@@ -26,6 +26,12 @@ internal static class MultiNodeSettings
         .. extra,
     ];
 
+    /// <summary>
+    /// A profile name of its own: the device id follows the profile, and the tests of a class share one ledger, where
+    /// an account of an earlier test would carry its games along.
+    /// </summary>
+    public static string Profile(string name) => $"{name}-{Guid.NewGuid().ToString("N")[..8]}";
+
     /// <summary>The game's start has reached the client: from here on a lost connection is rejoined.</summary>
     public static bool HasSeat(EndToEndClient client) => client.Errors.Contains("MY PLAYER INDEX: ", StringComparison.Ordinal);
 
@@ -81,7 +87,7 @@ internal static class MultiNodeSettings
     }
 
     /// <summary>Asserts <paramref name="game"/> ended with one payout to its winner and no refund.</summary>
-    public static void AssertSettledOnce(MultiNodeCluster cluster, string game, IReadOnlyCollection<EndToEndClient> players)
+    public static void AssertSettledOnce(MultiNodeCluster cluster, string game, IReadOnlyCollection<EndToEndClient> players, long stake = Stake)
     {
         Assert.Equal("settled", Assert.Single(cluster.Rows("SELECT status FROM games WHERE game_id = @g;", ("g", game)))[0]);
         IReadOnlyDictionary<string, int> rows = cluster.Store.LedgerRowsOf(game);
@@ -89,10 +95,10 @@ internal static class MultiNodeSettings
         EndToEndClient winner = players.Single(c => c.Summary!.Value.Won == 1);
         string[] payout = Assert.Single(cluster.Rows("SELECT device_id, amount FROM ledger WHERE game_id = @g AND kind = 'payout';", ("g", game)));
         Assert.StartsWith(winner.ShortDeviceId!, payout[0], StringComparison.OrdinalIgnoreCase);
-        Assert.Equal((long)Stake * players.Count, long.Parse(payout[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(stake * players.Count, long.Parse(payout[1], System.Globalization.CultureInfo.InvariantCulture));
         foreach (EndToEndClient c in players)
         {
-            long expected = MultiNodeCluster.StartingBalance - Stake + (c == winner ? (long)Stake * players.Count : 0);
+            long expected = MultiNodeCluster.StartingBalance - stake + (c == winner ? stake * players.Count : 0);
             Assert.Equal(expected, BalanceOf(cluster, c));
         }
     }
@@ -150,7 +156,7 @@ public sealed class MultiNodeGameTests : IClassFixture<ThreeNodes>
             for (int k = 0; k < players; k++)
             {
                 MultiNodeCluster.Node node = cluster.Nodes[(players + k % nodes) % cluster.Nodes.Count];
-                clients.Add(EndToEndClient.Start($"mn{players}-{k}", MultiNodeSettings.Stake, node.Socket, cluster.Key, home, readyAt: players));
+                clients.Add(EndToEndClient.Start(MultiNodeSettings.Profile($"mn{players}-{k}"), MultiNodeSettings.Stake, node.Socket, cluster.Key, home, readyAt: players));
             }
             await MultiNodeSettings.WaitAllAsync(clients, _output);
 
@@ -172,7 +178,7 @@ public sealed class MultiNodeGameTests : IClassFixture<ThreeNodes>
 
 /// <summary>
 /// A node of three killed with SIGKILL while games run: the games of the other nodes go on untouched and settle
-/// once, the dead node's game is settled for exactly once, and the credit adds up.
+/// once, the dead node's game resumes on another node with its players and settles once, and the credit adds up.
 /// </summary>
 public sealed class MultiNodeKillTests
 {
@@ -184,10 +190,11 @@ public sealed class MultiNodeKillTests
     }
 
     [SkippableFact]
-    public async Task A_node_killed_mid_game_has_its_game_refunded_once_while_a_game_on_another_node_goes_on()
+    public async Task A_node_killed_mid_game_has_its_game_resumed_elsewhere_and_settled_once_while_a_game_on_another_node_goes_on()
     {
-        // A short lease: the dead node's game is refunded by a survivor within seconds of its last renewal.
-        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.1", "--game-lease", "2"));
+        // A lease well beyond the few seconds the cluster takes to find the node dead: the dead node's players are
+        // back in their game (it comes back from its stored state where they rejoin) before a survivor would look.
+        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.1", "--game-lease", "15"));
         MultiNodeCluster.Node live = cluster.Nodes[0], doomed = cluster.Nodes[1], other = cluster.Nodes[2];
         string home = Path.Combine(cluster.Dir, "clients");
         var proxies = new List<CuttingProxy>();
@@ -197,7 +204,7 @@ public sealed class MultiNodeKillTests
         {
             for (int k = 0; k < 2; k++)
             {
-                stayers.Add(EndToEndClient.Start($"live-{k}", MultiNodeSettings.Stake, live.Socket, cluster.Key, home, readyAt: 2));
+                stayers.Add(EndToEndClient.Start(MultiNodeSettings.Profile($"live-{k}"), MultiNodeSettings.Stake, live.Socket, cluster.Key, home, readyAt: 2));
             }
             // The doomed node's players reach the cluster as through a load balancer: new connections go to the next
             // node that accepts.
@@ -206,9 +213,11 @@ public sealed class MultiNodeKillTests
                 var proxy = CuttingProxy.For(doomed.Socket);
                 proxy.FallbackPorts = [other.HttpUrl.Port, live.HttpUrl.Port];
                 proxies.Add(proxy);
-                EndToEndClient c = EndToEndClient.Start($"doomed-{k}", MultiNodeSettings.Stake, proxy.SocketUrl, cluster.Key, home, readyAt: 2);
+                // A stake of their own: players of one stake meet across the nodes, and these two are to play apart.
+                EndToEndClient c = EndToEndClient.Start(MultiNodeSettings.Profile($"doomed-{k}"), MultiNodeSettings.Stake + 1, proxy.SocketUrl, cluster.Key, home, readyAt: 2);
                 // The kill can catch the autoplayer's move on its way out.
                 c.ExpectError("was not sent: The connection to the server is not open");
+                c.ExpectError("Autoplay step failed: InvalidOperationException: The connection to the server is not open");
                 dropped.Add(c);
             }
 
@@ -240,28 +249,14 @@ public sealed class MultiNodeKillTests
             Assert.True(stayers.Min(MultiNodeSettings.Turns) > turnsBefore);
             MultiNodeSettings.AssertSettledOnce(cluster, MultiNodeSettings.TheirGame(cluster, stayers), stayers);
 
-            // The dead node's players found no seat on the node they reached and gave the game up.
-            foreach (EndToEndClient c in dropped)
-            {
-                Assert.True(c.ExitCode == OnlineWiring.ConnectionLostExitCode, $"exit code {c.ExitCode}: " + c.Describe());
-                Assert.True(c.Summary is { Games: 0, Mismatches: 0 }, "summary: " + c.Describe());
-                Assert.Contains("REJOIN GIVEN UP", c.Errors, StringComparison.Ordinal);
-            }
+            // The dead node's players reconnected through the proxy to another node, took their seats back there and
+            // played their game to its end in step; it is settled once, never refunded.
+            MultiNodeSettings.AssertFinishedInStep(dropped);
+            Assert.All(dropped, c => Assert.DoesNotContain("REJOIN GIVEN UP", c.Errors, StringComparison.Ordinal));
             Assert.All(proxies, p => Assert.True(p.Accepted >= 2, "no reconnection through the proxy"));
-            string lost = MultiNodeSettings.TheirGame(cluster, dropped);
-
-            // A survivor refunds it once its lease has lapsed, once.
-            watch.Restart();
-            while (cluster.Rows("SELECT status FROM games WHERE game_id = @g;", ("g", lost))[0][0] == "escrowed" && watch.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                await Task.Delay(100);
-            }
-            Assert.Equal("refunded", cluster.Rows("SELECT status FROM games WHERE game_id = @g;", ("g", lost))[0][0]);
-            IReadOnlyDictionary<string, int> rows = cluster.Store.LedgerRowsOf(lost);
-            Assert.Equal((2, 0, 2), (rows.GetValueOrDefault("stake"), rows.GetValueOrDefault("payout"), rows.GetValueOrDefault("refund")));
-            Assert.All(dropped, c => Assert.Equal(MultiNodeCluster.StartingBalance, MultiNodeSettings.BalanceOf(cluster, c)));
+            MultiNodeSettings.AssertSettledOnce(cluster, MultiNodeSettings.TheirGame(cluster, dropped), dropped, MultiNodeSettings.Stake + 1);
             MultiNodeSettings.AssertAuditHolds(cluster);
-            Assert.Single(new[] { live, other }.SelectMany(n => n.Process.Output), l => l.Contains("games whose node stopped renewing them", StringComparison.Ordinal));
+            Assert.DoesNotContain(new[] { live, other }.SelectMany(n => n.Process.Output), l => l.Contains("games whose node stopped renewing them", StringComparison.Ordinal));
         }
         finally
         {

@@ -180,9 +180,11 @@ public sealed class ConfigurationTests : IDisposable
     public static TheoryData<string[], string?> Addresses => new()
     {
         { [], null },
-        { ["--postgres", "Host=db.example", "--advertise-address", "10.0.0.5"], null },
-        { ["--postgres", "Host=db.example", "--advertise-address", "fd00::5", "--silo-listen-address", "::"], null },
-        { ["--postgres", "Host=db.example", "--advertise-address", "10.0.0.5", "--silo-listen-address", "0.0.0.0"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "127.0.0.2"], null },
+        // Addresses of no host here (documentation ranges): fine when translated to a bound one, refused when bound.
+        { ["--postgres", "Host=db.example", "--advertise-address", "2001:db8::5", "--silo-listen-address", "::"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "192.0.2.5", "--silo-listen-address", "0.0.0.0"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "192.0.2.5"], "--silo-listen-address 0.0.0.0" },
         { ["--postgres", "Host=db.example", "--advertise-address", "node1.example"], "--advertise-address" },
         { ["--postgres", "Host=db.example", "--advertise-address", "localhost"], "--advertise-address" },
         // Short forms the system parser reads as some other address.
@@ -197,6 +199,8 @@ public sealed class ConfigurationTests : IDisposable
         { ["--probe-timeout", "0"], "--probe-timeout" },
         { ["--missed-probes", "0"], "--missed-probes" },
         { ["--death-votes", "0"], "--death-votes" },
+        { ["--probe-timeout", "3", "--max-probe-timeout", "2"], "--max-probe-timeout" },
+        { ["--membership-refresh", "0.5"], "--membership-refresh" },
         { ["--defunct-expiration", "1"], "--defunct-expiration" },
     };
 
@@ -240,6 +244,23 @@ public sealed class ConfigurationTests : IDisposable
         server.Process.WaitForExit();
         Assert.Contains(server.Output, l => l.Contains("The PostgreSQL ledger could not be opened", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Output, l => l.Contains("Sesame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_port_already_taken_stops_the_start_with_exit_1_and_a_message()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var server = ServerProcess.Start(Key, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "s.db"), "--silo-port", port);
+        // The silo's own account of the failed bind.
+        server.ExpectError("Address already in use");
+
+        Assert.True(server.Process.WaitForExit(30000));
+        server.Process.WaitForExit();
+        Assert.Equal(1, server.Process.ExitCode);
+        Assert.Contains(server.Output, l => l.StartsWith("The server could not listen: ", StringComparison.Ordinal) && l.Contains("--silo-port", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Output, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
     [Theory]

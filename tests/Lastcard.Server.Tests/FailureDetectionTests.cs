@@ -9,7 +9,10 @@ using Xunit.Abstractions;
 
 namespace Lastcard.Server.Tests;
 
-/// <summary>A node killed outright says no goodbye: the others must find it dead soon, and take over its grains.</summary>
+/// <summary>
+/// A node killed outright or hung says no goodbye: the others must find it dead soon and take over its grains, and a
+/// hung one that wakes must stop, not serve on.
+/// </summary>
 public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposable
 {
     private const int SigStop = 19;
@@ -20,7 +23,7 @@ public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposabl
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [SkippableFact]
-    public async Task A_node_killed_with_sigkill_is_declared_dead_within_seconds_and_its_players_log_in_on_the_others()
+    public async Task A_node_killed_or_hung_is_declared_dead_within_seconds_and_its_players_log_in_on_the_others()
     {
         string ledger = TestPostgres.NewDatabase();
         string key = TestServer.NewKey();
@@ -35,7 +38,8 @@ public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposabl
         var survivors = started.Skip(1).Select(s => s.Server).ToArray();
         var stats = new BotStats();
         var bots = new List<BotClient>();
-        using var membership = new PostgresMembershipTable(ledger, ClusterSetup.ClusterId, SharedSilo.Services.GetRequiredService<Serializer<MembershipEntry>>());
+        using var database = Npgsql.NpgsqlDataSource.Create(ledger);
+        var membership = new PostgresMembershipTable(database, ClusterSetup.ClusterId, SharedSilo.Services.GetRequiredService<Serializer<MembershipEntry>>());
         try
         {
             Assert.True(await PollAsync(async () => (await Statuses()).Count(s => s.Value == SiloStatus.Active) == ports.Length, TimeSpan.FromSeconds(30)), "the nodes never all joined");
@@ -81,6 +85,31 @@ public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposabl
                 Assert.True(await bot.LoginAsync(new CancellationTokenSource(20000).Token), "a player of the dead node could not log in on another");
             }
             output.WriteLine($"every player back {clock.ElapsedMilliseconds} ms after the kill");
+
+            // A node that hangs (its host lost, its network cut) answers nothing at all: declared dead too, a little later.
+            var (hung, last) = (survivors[0], survivors[1]);
+            hung.Signal(SigStop);
+            clock.Restart();
+            dead = await PollAsync(async () => (await Statuses())[ports[1]] == SiloStatus.Dead, TimeSpan.FromSeconds(20));
+            output.WriteLine($"hung node declared dead {clock.ElapsedMilliseconds} ms after it stopped answering");
+            Assert.True(dead, "the hung node was not declared dead within 20 s");
+            Assert.Equal(SiloStatus.Active, (await Statuses())[ports[2]]);
+
+            // Woken, it finds itself declared dead and stops rather than serve on beside the grains that moved.
+            hung.ExpectError("I have been told I am dead");
+            hung.ExpectError("Fatal error from Orleans.Runtime.MembershipService");
+            hung.ExpectError(".NET Thread Pool execution stalled");
+            hung.Signal(SigCont);
+            Assert.True(await hung.ExitedWithinAsync(TimeSpan.FromSeconds(30)), "the node declared dead went on running");
+            Assert.NotEqual(0, hung.Process.ExitCode);
+
+            // Its players come back on the one node left.
+            for (int i = 0; i < devices.Length; i += survivors.Length)
+            {
+                var bot = new BotClient(started[2].Socket, devices[i], key, stats) { AutoPlay = false };
+                bots.Add(bot);
+                Assert.True(await bot.LoginAsync(new CancellationTokenSource(20000).Token), "a player of the hung node could not log in on the last one");
+            }
             Assert.Empty(stats.Errors);
         }
         finally
@@ -89,18 +118,18 @@ public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposabl
             {
                 await bot.DisposeAsync();
             }
-            foreach (var survivor in survivors)
+            foreach (var node in started.Select(s => s.Server).Where(n => !n.Process.HasExited))
             {
-                survivor.Signal(ServerProcess.SigTerm);
+                node.Signal(SigCont);
+                node.Signal(ServerProcess.SigTerm);
             }
-            foreach (var survivor in survivors)
+            foreach (var (node, _) in started)
             {
-                await survivor.ExitedWithinAsync(TimeSpan.FromSeconds(20));
+                await node.ExitedWithinAsync(TimeSpan.FromSeconds(20));
             }
-            doomed.Dispose();
-            foreach (var survivor in survivors)
+            foreach (var (node, _) in started)
             {
-                survivor.Dispose();
+                node.Dispose();
             }
         }
 

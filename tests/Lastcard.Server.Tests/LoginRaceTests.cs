@@ -19,7 +19,7 @@ public sealed class LoginRaceTests
     [InlineData(8, 4)]  // each new device on four connections at once
     public async Task First_logins_at_once_are_answered_after_their_commit_and_leave_one_live_connection_per_device(int devices, int connectionsEach)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(o => o with { MinimumLogLevel = LogLevel.Information });
         string[] ids = Enumerable.Range(0, devices).Select(i => $"race-{i:D2}-{Guid.NewGuid():N}").ToArray();
         var bots = ids.SelectMany(id => Enumerable.Range(0, connectionsEach)
             .Select(_ => new BotClient(server.Server.SocketUrl, id, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero })).ToList();
@@ -42,10 +42,14 @@ public sealed class LoginRaceTests
         {
             // Every connection but the last one the player's grain took on is closed as replaced.
             var open = device.ToList();
-            while (open.Count(x => !x.Bot.Closed.IsCompleted) > 1)
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (open.Count(x => !x.Bot.Closed.IsCompleted) > 1 && DateTime.UtcNow < deadline)
             {
-                await Task.WhenAny(open.Where(x => !x.Bot.Closed.IsCompleted).Select(x => x.Bot.Closed)).WaitAsync(TimeSpan.FromSeconds(10));
+                await Task.WhenAny(open.Where(x => !x.Bot.Closed.IsCompleted).Select(x => x.Bot.Closed).Append(Task.Delay(500)));
             }
+            Assert.True(open.Count(x => !x.Bot.Closed.IsCompleted) <= 1,
+                $"{device.Key[..8]}: {open.Count(x => !x.Bot.Closed.IsCompleted)} connections still open, answers {string.Join(",", open.Select(x => x.Confirmed))}\n"
+                + string.Join("\n", server.Log.Lines.Select(l => l.Text).Where(t => t.Contains(device.Key[..8], StringComparison.Ordinal) || t.Contains("grain", StringComparison.OrdinalIgnoreCase))));
             var closed = open.Where(x => x.Bot.Closed.IsCompleted).ToList();
             var (live, liveConfirmed) = Assert.Single(open, x => !x.Bot.Closed.IsCompleted);
             Assert.All(closed, x => Assert.Equal(WebSocketCloseStatus.PolicyViolation, x.Bot.CloseStatus));

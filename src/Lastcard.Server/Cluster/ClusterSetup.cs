@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Lastcard.Server.Hosting;
 using Orleans.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 using Orleans;
 using Orleans.Hosting;
 using Orleans.Runtime.Hosting;
@@ -21,7 +22,7 @@ internal static class ClusterSetup
     public const string ServiceId = "lastcard";
 
     /// <summary>Grain locations a node remembers (the least recently used are forgotten first).</summary>
-    internal const int DirectoryCacheSize = 10_000;
+    internal const int DirectoryCacheSize = 4096;
 
     /// <summary>The grain storage that games write their state to: PostgreSQL in a cluster, the silo's memory on a single node.</summary>
     public const string GameStorage = "games";
@@ -31,6 +32,8 @@ internal static class ClusterSetup
         IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
         IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(listen ?? advertised);
+        silo.Services.AddSingleton<NodeContexts>();
+        silo.Services.AddPlacementDirector<NearPlayersPlacement, NearPlayersPlacementDirector>();
         if (options.PostgresConnectionString is { } pg)
         {
             // Every node on the same database is one cluster: membership lives beside the ledger.
@@ -39,19 +42,24 @@ internal static class ClusterSetup
                 c.ClusterId = ClusterId;
                 c.ServiceId = ServiceId;
             });
-            silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(pg, ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
+            // Membership and grain state share one connection pool; the container disposes it with the silo.
+            silo.Services.AddKeyedSingleton(ClusterId, (_, _) => NpgsqlDataSource.Create(pg));
+            silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(sp.GetRequiredKeyedService<NpgsqlDataSource>(ClusterId), ClusterId, sp.GetRequiredService<Serializer<MembershipEntry>>()));
             silo.Configure<ClusterMembershipOptions>(m =>
             {
                 // A node killed outright (no goodbye in the table) is found by its peers' probes: these decide how soon
                 // it is declared dead and its grains may activate elsewhere, against how easily a slow node is.
                 m.ProbeTimeout = options.ProbeTimeout;
+                m.MaxProbeTimeout = options.MaxProbeTimeout;
+                // A node declared dead while it hung learns it at its next read, and stops instead of serving on.
+                m.TableRefreshTimeout = options.MembershipRefresh;
                 m.NumMissedProbesLimit = options.MissedProbes;
                 m.NumVotesForDeathDeclaration = options.DeathVotes;
                 m.NumProbedSilos = Math.Max(m.NumProbedSilos, options.DeathVotes);
                 m.IAmAliveTablePublishTimeout = options.IAmAlivePeriod;
                 m.DefunctSiloExpiration = options.DefunctExpiration;
             });
-            silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, pg, StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
+            silo.Services.AddGrainStorage(GameStorage, (sp, name) => new PostgresGrainStorage(name, sp.GetRequiredKeyedService<NpgsqlDataSource>(ClusterId), StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
         }
         else
         {

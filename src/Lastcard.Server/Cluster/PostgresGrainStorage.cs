@@ -13,7 +13,7 @@ namespace Lastcard.Server.Cluster;
 /// whole table, so a version is never handed out twice: an activation holding the version of a row that was cleared
 /// and written again since cannot pass it off as current.
 /// </summary>
-internal sealed class PostgresGrainStorage : IGrainStorage, ILifecycleParticipant<ISiloLifecycle>, IDisposable
+internal sealed class PostgresGrainStorage : IGrainStorage, ILifecycleParticipant<ISiloLifecycle>
 {
     // Nodes starting together each create the table: one at a time, under a lock of this number.
     private const long SchemaLock = 0x4C617374636167;
@@ -37,10 +37,11 @@ internal sealed class PostgresGrainStorage : IGrainStorage, ILifecycleParticipan
     private readonly IGrainStorageSerializer serializer;
     private readonly IActivatorProvider activators;
 
-    public PostgresGrainStorage(string name, string connectionString, IGrainStorageSerializer serializer, IActivatorProvider activators)
+    /// <summary>The storage <paramref name="name"/> in the database <paramref name="data"/> reaches, which the caller owns.</summary>
+    public PostgresGrainStorage(string name, NpgsqlDataSource data, IGrainStorageSerializer serializer, IActivatorProvider activators)
     {
         this.name = name;
-        data = NpgsqlDataSource.Create(connectionString);
+        this.data = data;
         this.serializer = serializer;
         this.activators = activators;
     }
@@ -135,8 +136,6 @@ internal sealed class PostgresGrainStorage : IGrainStorage, ILifecycleParticipan
         grainState.ETag = null;
         grainState.RecordExists = false;
     }
-
-    public void Dispose() => data.Dispose();
 
     private static (string, object)[] Key(string stateName, GrainId grainId)
         => [("t", grainId.Type.ToString()!), ("k", grainId.Key.ToString()!), ("s", stateName)];

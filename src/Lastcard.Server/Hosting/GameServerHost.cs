@@ -75,6 +75,9 @@ public static class GameServerHost
         builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("lastcard-server")).WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
 
         builder.UseOrleans(silo => ClusterSetup.Configure(silo, options));
+        // Registered after the silo: should the silo have a stopping step of its own, the drain's comes first.
+        builder.Services.AddSingleton<NodeDrain>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<NodeDrain>());
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
@@ -89,7 +92,7 @@ public static class GameServerHost
             log.LogWarning("Refunded the escrow of {Count} games left unsettled by an earlier stop", refunded);
         }
 
-        var ctx = new ServerContext(options, store, loggers, app.Services.GetRequiredService<IGrainFactory>());
+        var ctx = new ServerContext(options, store, loggers, app.Services);
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
@@ -112,6 +115,7 @@ public static class GameServerHost
         var url = new Uri(addresses.First());
         log.LogInformation("Listening on {Url}", url);
         var running = new RunningGameServer(app, ctx, url, log);
+        app.Services.GetRequiredService<NodeDrain>().Drain = running.DrainAsync;
         // Whoever stops the host (StopApplication included) gets the same drain as StopAsync.
         lifetime.ApplicationStopping.Register(() => _ = running.StopAsync());
         return running;
@@ -120,6 +124,27 @@ public static class GameServerHost
     /// <summary>The ledger the options name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
     internal static IAccountStore OpenStore(ServerOptions options)
         => options.PostgresConnectionString is { } pg ? new PostgresAccountStore(pg, options.GameLease) : new SqliteAccountStore(options.DatabasePath, options.GameLease);
+
+    /// <summary>
+    /// Runs the server's drain as the host begins to stop: the "stopping" step of every service comes before any
+    /// service stops, so the listener still answers (health says "draining") and the silo still reaches the grains.
+    /// </summary>
+    private sealed class NodeDrain : IHostedLifecycleService
+    {
+        public Func<Task>? Drain { get; set; }
+
+        public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppingAsync(CancellationToken cancellationToken) => Drain?.Invoke() ?? Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     /// <summary>A host lifetime that leaves process signals alone.</summary>
     private sealed class OwnerLifetime : IHostLifetime

@@ -111,6 +111,18 @@ public sealed record ServerOptions
     [Setting("probe-timeout", "seconds a node waits for another node's answer to a liveness probe, and about as long between probes")]
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// How long a probe's wait may grow to when another node answers slowly. A node that hangs (its host lost, its
+    /// network cut) answers nothing and is declared dead after about this times <see cref="MissedProbes"/>; a node
+    /// killed outright refuses the probes at once and goes sooner.
+    /// </summary>
+    [Setting("max-probe-timeout", "seconds a liveness probe's wait may grow to when answers come slowly; a hung node is declared dead after about this times --missed-probes")]
+    public TimeSpan MaxProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often a node reads the whole membership table; a node declared dead while it hung finds out this way and stops.</summary>
+    [Setting("membership-refresh", "seconds between a node's reads of the membership table (a node declared dead while it hung learns it and stops)")]
+    public TimeSpan MembershipRefresh { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Probes in a row a node may leave unanswered before the prober votes it dead.</summary>
     [Setting("missed-probes", "liveness probes in a row a node may miss before the prober votes it dead")]
     [Range(1, 100)]
@@ -295,9 +307,20 @@ public sealed record ServerOptions
         {
             yield return problem;
         }
-        if (ProbeTimeout < TimeSpan.FromMilliseconds(100) || IAmAlivePeriod < TimeSpan.FromSeconds(1) || DefunctExpiration < TimeSpan.FromMinutes(1))
+        foreach (var (name, value, least) in new[]
         {
-            yield return "--probe-timeout (at least 0.1), --i-am-alive-period (at least 1) and --defunct-expiration (at least 60) are too short.";
+            ("--probe-timeout", ProbeTimeout, TimeSpan.FromSeconds(0.1)), ("--i-am-alive-period", IAmAlivePeriod, TimeSpan.FromSeconds(1)),
+            ("--membership-refresh", MembershipRefresh, TimeSpan.FromSeconds(1)), ("--defunct-expiration", DefunctExpiration, TimeSpan.FromMinutes(1)),
+        })
+        {
+            if (value < least)
+            {
+                yield return $"{name}: at least {least.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds.";
+            }
+        }
+        if (MaxProbeTimeout < ProbeTimeout)
+        {
+            yield return "--max-probe-timeout: at least --probe-timeout.";
         }
         if (GameLease < TimeSpan.FromSeconds(1))
         {
@@ -330,6 +353,10 @@ public sealed record ServerOptions
             // A single node's silo talks to no other node: opening it beyond the host would only expose it.
             yield return "--advertise-address: a single node (no --postgres) keeps its silo on loopback.";
         }
+        else if (PostgresConnectionString is not null && SiloListenAddress is null && !IPAddress.IsLoopback(advertised) && !IsThisHostsAddress(advertised))
+        {
+            yield return $"--advertise-address: {advertised} is not an address of this host; if it is translated to this host (a container's published port), bind with --silo-listen-address 0.0.0.0.";
+        }
         if (SiloListenAddress is { } listen)
         {
             if (ParseAddress(listen) is null)
@@ -342,6 +369,11 @@ public sealed record ServerOptions
             }
         }
     }
+
+    private static bool IsThisHostsAddress(IPAddress address)
+        => System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Any(u => u.Address.Equals(address));
 
     /// <summary>
     /// <paramref name="text"/> as an IP address written out in full (four numbers, or an IPv6 address); null for

@@ -73,7 +73,28 @@ internal sealed class ClientConnection : IPlayerChannel
         {
             return;
         }
-        byte[] bytes = ServerMessageWriter.Write(action, Interlocked.Increment(ref outCount), payload);
+        // Numbered and queued in one step: grains' deliveries and the session's own answers come from different threads.
+        lock (outbox)
+        {
+            Enqueue(ServerMessageWriter.Write(action, ++outCount, payload));
+        }
+    }
+
+    /// <summary>Queues a message whose payload a grain has written already.</summary>
+    public void Send(string action, byte[]? payloadJson)
+    {
+        if (IsClosing)
+        {
+            return;
+        }
+        lock (outbox)
+        {
+            Enqueue(ServerMessageWriter.Write(action, ++outCount, payloadJson));
+        }
+    }
+
+    private void Enqueue(byte[] bytes)
+    {
         if (Interlocked.Increment(ref queued) > MaxQueuedMessages)
         {
             log.LogWarning("Closing {Connection}: client is not reading ({Device})", Id, LogText.ShortId(Verifier.DeviceId));

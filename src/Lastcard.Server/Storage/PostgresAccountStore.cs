@@ -100,6 +100,13 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
+    public async Task<Account?> FindAsync(string deviceId)
+    {
+        await using var c = await data.OpenConnectionAsync().ConfigureAwait(false);
+        return await FindAsync(c, deviceId).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
     public void SetName(string deviceId, string name)
     {
         using var c = data.OpenConnection();
@@ -199,15 +206,21 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
-    public int RefundLapsedGames()
+    public int RefundLapsedGames() => LapsedGames().Count(RefundLapsedGame);
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> LapsedGames()
     {
         List<string> lapsed;
         using (var c = data.OpenConnection())
         {
             lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until < now() ORDER BY created_at;", r => r.GetString(0));
         }
-        return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
+        return lapsed;
     }
+
+    /// <inheritdoc />
+    public bool RefundLapsedGame(string gameId) => RefundGame(gameId, lapsedOnly: true);
 
     /// <inheritdoc />
     public LedgerAudit Audit()
