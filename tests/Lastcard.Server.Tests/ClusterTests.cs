@@ -91,9 +91,7 @@ public sealed class ClusterTests : IDisposable
             Assert.Equal(2, ledgerView.Audit().UnsettledGames);
 
             // The survivor's silo reports what it could not reach on the dead one (its share of the grain directory): provoked here.
-            survivor.ExpectError("Unable to connect to S127.0.0.1");
-            // Deactivating grains whose directory entries sat on the dead silo fail to unregister there, refused.
-            survivor.ExpectError("Error: ConnectionRefused");
+            survivor.ExpectPeerNodeKilled();
             doomed.Signal(9);
             Assert.True(await doomed.ExitedWithinAsync(TimeSpan.FromSeconds(10)));
 
