@@ -71,7 +71,7 @@ public sealed class AccountStoreTests : IDisposable
             start.SignalAndWait();
             results[k] = store.LoginOrCreateAsync(id, 1000, () => ("Name of " + id, "010101010101010101")).GetAwaiter().GetResult();
             // A caller hears of its account only once it is committed: another store on the ledger finds it right then.
-            seenAtOnce[k] = other.Find(id) is not null;
+            seenAtOnce[k] = other.FindAsync(id).GetAwaiter().GetResult() is not null;
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a login never returned"));

@@ -112,7 +112,7 @@ public sealed class GrainStorageTests
             await WriteAsync(s, grain, held, "again");
             Assert.Equal(new[] { "again" }, (await ReadAsync(s, grain)).State);
         },
-        ["grains of different types with the same key keep their own states"] = async s =>
+        ["grains of different types with the same key, and states of different names, are kept apart"] = async s =>
         {
             string key = Guid.NewGuid().ToString("N");
             GrainId game = GrainId.Create("game", key), lobby = GrainId.Create("lobby", key);
@@ -121,6 +121,14 @@ public sealed class GrainStorageTests
             Assert.Equal(new[] { "game's" }, (await ReadAsync(s, game)).State);
             Assert.Equal(new[] { "lobby's" }, (await ReadAsync(s, lobby)).State);
             await s.ClearStateAsync("notes", game, await ReadAsync(s, game));
+            Assert.Equal(new[] { "lobby's" }, (await ReadAsync(s, lobby)).State);
+
+            // Two states of one grain are two records too.
+            var other = new Held();
+            await s.ReadStateAsync("other", lobby, other);
+            Assert.False(other.RecordExists);
+            other.State = ["other's"];
+            await s.WriteStateAsync("other", lobby, other);
             Assert.Equal(new[] { "lobby's" }, (await ReadAsync(s, lobby)).State);
         },
     };

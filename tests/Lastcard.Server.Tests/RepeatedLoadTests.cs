@@ -51,6 +51,14 @@ public sealed class RepeatedLoadTests
             Assert.Empty(failures);
             Assert.True(store.Audit().Balanced);
             Assert.InRange(store.PhysicalConnections, 1, SqliteAccountStore.MaxOpenConnections);
+            if (OperatingSystem.IsLinux())
+            {
+                Assert.True(OpenFilesOf(Path.Combine(dir, "burst.db")) > 0);
+                // What a quiet server does: the burst's connections close, and the next operation opens one again.
+                store.CloseIdleConnections();
+                Assert.Equal(0, OpenFilesOf(Path.Combine(dir, "burst.db")));
+                Assert.NotNull(store.Find("burst-00-0"));
+            }
         }
         finally
         {
@@ -138,6 +146,24 @@ public sealed class RepeatedLoadTests
                     break;
             }
         }
+    }
+
+    // This process's open files that are the given file (Linux's view of its descriptors).
+    private static int OpenFilesOf(string path)
+    {
+        string full = Path.GetFullPath(path);
+        return Directory.GetFiles("/proc/self/fd").Count(fd =>
+        {
+            try
+            {
+                return new FileInfo(fd).LinkTarget == full;
+            }
+            catch (IOException)
+            {
+                // Closed while looking.
+                return false;
+            }
+        });
     }
 
     private sealed record Leftovers(int Connections, int Games, int Lobbies, int HeldSeats, int OurGrains, int Observers);

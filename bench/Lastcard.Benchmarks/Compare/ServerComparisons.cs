@@ -36,12 +36,37 @@ public static class ServerComparisons
 
     /// <summary>
     /// Five no-think load runs in a row against one server process: memory after each run and the move-to-broadcast
-    /// 99th percentile against the first run's; the first run's latency against an echo round trip.
+    /// 99th percentile against the first run's; the first run's latency against an echo round trip. Each round is a
+    /// fresh server with its five runs; each run's figure is the median of that run over the rounds.
     /// </summary>
     public static IReadOnlyList<ComparisonLine> RepeatedLoad(CompareSettings s)
     {
         int bots = s.Quick ? 40 : 1000;
         int runs = s.Quick ? 2 : 5;
+        var rounds = new List<Figures>();
+        for (int round = 0; round < s.Rounds; round++)
+        {
+            Figures f = LoadSeries(s, bots, runs);
+            rounds.Add(f);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"load round {round + 1}: resident MB {Each(f, "memory", runs)}; p99 ms {Each(f, "p99", runs)}; echo p99 ms {f["echo_p99"]:F1}"));
+        }
+        double[] memory = Enumerable.Range(1, runs).Select(r => Figures.Median(rounds, $"memory{r}")).ToArray();
+        double[] p99 = Enumerable.Range(1, runs).Select(r => Figures.Median(rounds, $"p99{r}")).ToArray();
+        return
+        [
+            new ComparisonLine($"load_memory_worst_of_{runs}_runs", memory.Skip(1).Max(), memory[0], "MB", GoalKind.AtMostTimesBase, 1.1),
+            new ComparisonLine($"load_p99_worst_of_{runs}_runs", p99.Skip(1).Max(), p99[0], "ms", GoalKind.AtMostTimesBase, 1.2),
+            new ComparisonLine("move_to_broadcast_p99", p99[0], Figures.Median(rounds, "echo_p99"), "ms", GoalKind.Report, 0),
+        ];
+    }
+
+    private static string Each(Figures f, string key, int runs)
+        => string.Join(" ", Enumerable.Range(1, runs).Select(r => f[$"{key}{r}"].ToString("F1", CultureInfo.InvariantCulture)));
+
+    // One server process and its runs: "memoryN" and "p99N" for run N, and "echo_p99" measured after them.
+    private static Figures LoadSeries(CompareSettings s, int bots, int runs)
+    {
         // The server's default, or a short one for the smoke run.
         TimeSpan quiet = s.Quick ? TimeSpan.FromSeconds(0.5) : TrimMemoryAfter;
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -74,28 +99,20 @@ public static class ServerComparisons
         try
         {
             WaitForHealth(port, server);
-            var memory = new List<double>();
-            var p99 = new List<double>();
-            for (int run = 0; run < runs; run++)
+            var figures = new Figures();
+            for (int run = 1; run <= runs; run++)
             {
                 Figures f = ChildRun.Run(s.Paths.LoadBot, ["--url", $"ws://127.0.0.1:{port}/socket", "--bots", bots.ToString(CultureInfo.InvariantCulture), "--think-ms", "0", "--timeout", "240"],
                     TimeSpan.FromMinutes(5), environment: new Dictionary<string, string> { ["LASTCARD_API_KEY"] = key }, readLine: ReadLatency);
-                p99.Add(f["p99"]);
+                figures.Set($"p99{run}", f["p99"]);
                 // Read as an operator sees it once the players have gone: every connection closed and every game
                 // over, then the server's quiet time, after which it returns what the busy time took.
                 WaitForIdle(port, server);
-                Thread.Sleep(quiet + TimeSpan.FromSeconds(1.5));
-                memory.Add(ResidentMegabytes(server));
+                Thread.Sleep(quiet + TimeSpan.FromSeconds(s.Quick ? 1 : 3));
+                figures.Set($"memory{run}", ResidentMegabytes(server));
             }
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"load runs: resident MB {string.Join(" ", memory.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))}; p99 ms {string.Join(" ", p99.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))}"));
-            double echoP99 = EchoRoundTripP99(bots, s.Quick ? 5 : 40);
-            return
-            [
-                new ComparisonLine($"load_memory_worst_of_{runs}_runs", memory.Skip(1).Max(), memory[0], "MB", GoalKind.AtMostTimesBase, 1.1),
-                new ComparisonLine($"load_p99_worst_of_{runs}_runs", p99.Skip(1).Max(), p99[0], "ms", GoalKind.AtMostTimesBase, 1.2),
-                new ComparisonLine("move_to_broadcast_p99", p99[0], echoP99, "ms", GoalKind.Report, 0),
-            ];
+            figures.Set("echo_p99", EchoRoundTripP99(bots, s.Quick ? 5 : 40));
+            return figures;
         }
         finally
         {

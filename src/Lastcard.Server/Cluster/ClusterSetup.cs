@@ -22,7 +22,7 @@ internal static class ClusterSetup
     public const string ServiceId = "lastcard";
 
     /// <summary>Grain locations a node remembers (the least recently used are forgotten first).</summary>
-    internal const int DirectoryCacheSize = 10_000;
+    internal const int DirectoryCacheSize = 4096;
 
     /// <summary>The grain storage that games write their state to: PostgreSQL in a cluster, the silo's memory on a single node.</summary>
     public const string GameStorage = "games";

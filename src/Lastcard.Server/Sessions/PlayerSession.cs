@@ -228,7 +228,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         Task<bool>? attaching = null;
         try
         {
-            Account? known = ctx.Store.Find(deviceId);
+            Account? known = await ctx.Store.FindAsync(deviceId).ConfigureAwait(false);
             isNew = known is null;
             if (isNew && !ctx.NewAccounts.TryTake(connection.RemoteAddress))
             {

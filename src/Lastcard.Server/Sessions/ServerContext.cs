@@ -64,7 +64,11 @@ internal sealed class ServerContext : IDisposable
         if (options.TrimMemoryAfter is { } quiet && quiet > TimeSpan.Zero)
         {
             var trimLog = loggers.CreateLogger("Lastcard.Server");
-            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished, () => QuietTimeTrim.ReturnMemory(trimLog), Time, trimLog);
+            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished, () =>
+            {
+                (Store as SqliteAccountStore)?.CloseIdleConnections();
+                QuietTimeTrim.ReturnMemory(trimLog);
+            }, Time, trimLog);
         }
     }
 

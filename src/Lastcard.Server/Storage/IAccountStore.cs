@@ -15,6 +15,9 @@ public interface IAccountStore
     /// <summary>The account of <paramref name="deviceId"/>, or null.</summary>
     Account? Find(string deviceId);
 
+    /// <summary>The account of <paramref name="deviceId"/>, or null, without holding a thread while a database server answers.</summary>
+    Task<Account?> FindAsync(string deviceId);
+
     /// <summary>Sets the player name.</summary>
     void SetName(string deviceId, string name);
 

@@ -100,6 +100,13 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
+    public async Task<Account?> FindAsync(string deviceId)
+    {
+        await using var c = await data.OpenConnectionAsync().ConfigureAwait(false);
+        return await FindAsync(c, deviceId).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
     public void SetName(string deviceId, string name)
     {
         using var c = data.OpenConnection();

@@ -47,9 +47,10 @@ public sealed class SqliteAccountStore : IAccountStore
     /// <summary>
     /// Connections open at once. The pool keeps every physical connection it ever opened, each with its own page
     /// cache and schema: with one per waiting thread, each burst of load that waited longer than the last left more
-    /// of them open for good (over a hundred after a few runs). SQLite writes one transaction at a time anyway.
+    /// of them open for good (over a hundred after a few runs). SQLite writes one transaction at a time anyway, and
+    /// readers beyond a couple per core only wait for the cores.
     /// </summary>
-    internal static readonly int MaxOpenConnections = Math.Clamp(Environment.ProcessorCount, 4, 16);
+    internal static readonly int MaxOpenConnections = Math.Clamp(2 * Environment.ProcessorCount, 8, 32);
 
     private readonly string connectionString;
     // Physical connections (the pool reuses them) whose per-connection settings are already made.
@@ -275,6 +276,10 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     /// <inheritdoc />
+    /// <remarks>A read of the local file is over sooner than a hand-over to another thread would be.</remarks>
+    public Task<Account?> FindAsync(string deviceId) => Task.FromResult(Find(deviceId));
+
+    /// <inheritdoc />
     public void SetName(string deviceId, string name)
     {
         using var c = Open();
@@ -445,6 +450,16 @@ public sealed class SqliteAccountStore : IAccountStore
     private static Account? Find(SqliteConnection c, SqliteTransaction? tx, string deviceId)
     {
         return Rows(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ReadAccount, ("$d", deviceId)).FirstOrDefault();
+    }
+
+    /// <summary>
+    /// Closes the pooled connections nobody is using (those in use close when they are given back): each holds a page
+    /// cache of its own, and a quiet server needs none of them. The next operation opens one again.
+    /// </summary>
+    public void CloseIdleConnections()
+    {
+        using var any = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(any);
     }
 
     /// <summary>The physical connections opened so far (the pool keeps them open).</summary>
