@@ -94,6 +94,7 @@ public sealed class ClusterTests : IDisposable
             survivor.ExpectError("Unable to connect to S127.0.0.1");
             // Deactivating grains whose directory entries sat on the dead silo fail to unregister there, refused.
             survivor.ExpectError("Error: ConnectionRefused");
+            survivor.ExpectError("Failed to unregister activation");
             doomed.Signal(9);
             Assert.True(await doomed.ExitedWithinAsync(TimeSpan.FromSeconds(10)));
 
