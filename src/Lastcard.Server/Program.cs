@@ -58,6 +58,11 @@ internal static class Program
             Console.Error.WriteLine($"The PostgreSQL ledger could not be opened: {ex.Message}");
             return 1;
         }
+        catch (Exception ex) when (IsBindFailure(ex) || IsBindFailure(ex.InnerException))
+        {
+            Console.Error.WriteLine($"The server could not listen: {ex.Message} (see --urls, --silo-port, --gateway-port, --advertise-address, --silo-listen-address).");
+            return 1;
+        }
         await Task.WhenAny(stop.Task, server.Completion).ConfigureAwait(false);
         Task stopping = server.StopAsync();
         if (await Task.WhenAny(stopping, Task.Delay(StopLimit)).ConfigureAwait(false) != stopping)
@@ -68,6 +73,8 @@ internal static class Program
         await stopping.ConfigureAwait(false);
         return 0;
     }
+
+    private static bool IsBindFailure(Exception? ex) => ex is Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException;
 
     /// <summary>Prints the credit audit of the database: every balance (the house's included) plus open escrow must equal every grant.</summary>
     private static int Audit(ServerOptions options)

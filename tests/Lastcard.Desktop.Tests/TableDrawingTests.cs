@@ -8,13 +8,16 @@ using Lastcard.Platform.Storage;
 
 namespace Lastcard.Desktop.Tests;
 
-/// <summary>The real table in a real window: skipping hidden card parts must not change a single pixel.</summary>
+/// <summary>
+/// The real table in a real window: skipping hidden card parts and drawing each avatar's layers as one composed
+/// picture must not change a single pixel.
+/// </summary>
 public sealed class TableDrawingTests
 {
     private const double Frame = 1.0 / 60.0;
 
     [Fact]
-    public void A_seeded_autoplayed_table_draws_the_same_pixels_with_hidden_parts_skipped()
+    public void A_seeded_autoplayed_table_draws_the_same_pixels_with_hidden_parts_skipped_and_avatars_composed()
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -49,10 +52,11 @@ public sealed class TableDrawingTests
                 }
                 GameController table = app.Tree.CurrentScene!.FindInChildren<GameController>()
                     ?? throw new InvalidOperationException("The autoplayed run did not reach the table.");
-                (byte[] skipping, byte[] full, int cores) = host.DrawBothWays(app);
+                (byte[] skipping, byte[] full, int cores, int composed) = host.DrawBothWays(app);
 
                 Assert.True(table.takeCardStack.cards.Count + table.putAwayStack.cards.Count > 10, $"at {moment} s the piles are too small to hide anything");
                 Assert.True(cores > 10, $"at {moment} s only {cores} opaque cores were used");
+                Assert.True(composed == 4, $"at {moment} s {composed} avatars were drawn composed, not the table's four");
                 Assert.True(full.Distinct().Count() > 16, "the frame is blank");
                 Assert.Equal(full.Length, skipping.Length);
                 int differing = 0;

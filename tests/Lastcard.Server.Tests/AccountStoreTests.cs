@@ -62,18 +62,23 @@ public sealed class AccountStoreTests : IDisposable
         var store = open();
         string[] callers = Enumerable.Range(0, devices).Select(i => $"device-{i:D3}")
             .Concat(Enumerable.Range(0, repeats).Select(i => $"device-{i * 3 % devices:D3}")).ToArray();
+        var other = open();
         using var start = new Barrier(callers.Length);
         var results = new Account[callers.Length];
+        var seenAtOnce = new bool[callers.Length];
         var threads = callers.Select((id, k) => new Thread(() =>
         {
             start.SignalAndWait();
-            results[k] = store.LoginOrCreate(id, 1000, () => ("Name of " + id, "010101010101010101"));
+            results[k] = store.LoginOrCreateAsync(id, 1000, () => ("Name of " + id, "010101010101010101")).GetAwaiter().GetResult();
+            // A caller hears of its account only once it is committed: another store on the ledger finds it right then.
+            seenAtOnce[k] = other.FindAsync(id).GetAwaiter().GetResult() is not null;
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a login never returned"));
 
         for (int k = 0; k < callers.Length; k++)
         {
+            Assert.True(seenAtOnce[k], $"{callers[k]} was answered before its account was committed");
             Assert.Equal(callers[k], results[k].DeviceId);
             Assert.Equal("Name of " + callers[k], results[k].Name);
             Assert.Equal(1000, results[k].Balance);
@@ -108,7 +113,7 @@ public sealed class AccountStoreTests : IDisposable
         string[] players = start.Select((b, i) => $"player-{i}").ToArray();
         for (int i = 0; i < players.Length; i++)
         {
-            store.LoginOrCreate(players[i], start[i], () => ("P" + i, "010101010101010101"));
+            store.LoginOrCreateAsync(players[i], start[i], () => ("P" + i, "010101010101010101")).GetAwaiter().GetResult();
         }
 
         if (shortOf < 0)
@@ -154,7 +159,7 @@ public sealed class AccountStoreTests : IDisposable
         string[] players = { "player-a", "player-b", "player-c" };
         foreach (string p in players)
         {
-            setup.LoginOrCreate(p, 100, () => (p, "010101010101010101"));
+            setup.LoginOrCreateAsync(p, 100, () => (p, "010101010101010101")).GetAwaiter().GetResult();
         }
         setup.OpenGame("game-1", 30, players);
 
@@ -221,7 +226,7 @@ public sealed class AccountStoreTests : IDisposable
         string[] players = { "player-a", "player-b" };
         foreach (string p in players)
         {
-            running.LoginOrCreate(p, 100, () => (p, "010101010101010101"));
+            running.LoginOrCreateAsync(p, 100, () => (p, "010101010101010101")).GetAwaiter().GetResult();
         }
         running.OpenGame("game-1", 30, players);
         Thread.Sleep(20);

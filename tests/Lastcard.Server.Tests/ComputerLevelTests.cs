@@ -30,7 +30,7 @@ public sealed class ComputerLevelTests : IDisposable
             TurnPause = TimeSpan.Zero,
         };
         var store = new SqliteAccountStore(options.DatabasePath);
-        var ctx = new ServerContext(options, store, new LoggerFactory(new[] { serverLog }), SharedSilo.Grains);
+        var ctx = SharedSilo.Context(options, store, new LoggerFactory(new[] { serverLog }));
         contexts.Add(ctx);
         var lines = new List<string>();
         using var done = new ManualResetEventSlim();

@@ -177,6 +177,49 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains(name, ex.Message);
     }
 
+    public static TheoryData<string[], string?> Addresses => new()
+    {
+        { [], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "127.0.0.2"], null },
+        // Addresses of no host here (documentation ranges): fine when translated to a bound one, refused when bound.
+        { ["--postgres", "Host=db.example", "--advertise-address", "2001:db8::5", "--silo-listen-address", "::"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "192.0.2.5", "--silo-listen-address", "0.0.0.0"], null },
+        { ["--postgres", "Host=db.example", "--advertise-address", "192.0.2.5"], "--silo-listen-address 0.0.0.0" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "node1.example"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "localhost"], "--advertise-address" },
+        // Short forms the system parser reads as some other address.
+        { ["--postgres", "Host=db.example", "--advertise-address", "10.5"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "167772165"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "0.0.0.0"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--advertise-address", "239.1.2.3"], "--advertise-address" },
+        { ["--postgres", "Host=db.example", "--silo-listen-address", "any"], "--silo-listen-address" },
+        // A single node's silo has no one to talk to beyond the host.
+        { ["--advertise-address", "10.0.0.5"], "--advertise-address" },
+        { ["--silo-listen-address", "0.0.0.0"], "--silo-listen-address" },
+        { ["--probe-timeout", "0"], "--probe-timeout" },
+        { ["--missed-probes", "0"], "--missed-probes" },
+        { ["--death-votes", "0"], "--death-votes" },
+        { ["--probe-timeout", "3", "--max-probe-timeout", "2"], "--max-probe-timeout" },
+        { ["--membership-refresh", "0.5"], "--membership-refresh" },
+        { ["--defunct-expiration", "1"], "--defunct-expiration" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void A_node_advertises_an_ip_address_and_a_single_node_only_loopback(string[] args, string? refused)
+    {
+        var o = Load(["--db", "x.db", .. args]);
+
+        if (refused is null)
+        {
+            o.Validate();
+        }
+        else
+        {
+            Assert.Contains(refused, Assert.Throws<ArgumentException>(o.Validate).Message);
+        }
+    }
+
     [Fact]
     public void Help_lists_every_setting_with_its_default()
     {
@@ -201,6 +244,23 @@ public sealed class ConfigurationTests : IDisposable
         server.Process.WaitForExit();
         Assert.Contains(server.Output, l => l.Contains("The PostgreSQL ledger could not be opened", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Output, l => l.Contains("Sesame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_port_already_taken_stops_the_start_with_exit_1_and_a_message()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var server = ServerProcess.Start(Key, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "s.db"), "--silo-port", port);
+        // The silo's own account of the failed bind.
+        server.ExpectError("Address already in use");
+
+        Assert.True(server.Process.WaitForExit(30000));
+        server.Process.WaitForExit();
+        Assert.Equal(1, server.Process.ExitCode);
+        Assert.Contains(server.Output, l => l.StartsWith("The server could not listen: ", StringComparison.Ordinal) && l.Contains("--silo-port", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Output, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
     [Theory]

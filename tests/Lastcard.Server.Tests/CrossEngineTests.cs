@@ -92,7 +92,7 @@ public sealed class CrossEngineTests : IDisposable
         var options = TestServer.Options(Path.Combine(dir, $"server-{seed}.db"), TestServer.NewKey());
         var store = new SqliteAccountStore(options.DatabasePath);
         var serverLog = new LogCapture();
-        var ctx = new ServerContext(options, store, new LoggerFactory(new[] { serverLog }), SharedSilo.Grains);
+        var ctx = SharedSilo.Context(options, store, new LoggerFactory(new[] { serverLog }));
         var lines = new List<string>();
         var over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var members = Enumerable.Range(0, 4).Select(i => new LobbyMember(null, "Computer " + i, "000000000000000000")).ToList();

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Lastcard.Core.Protocol;
+using Lastcard.Server.Cluster;
 using Lastcard.Server.Net;
 using Lastcard.Server.Sessions;
 using Lastcard.Server.Storage;
@@ -24,7 +25,7 @@ public sealed class EndedSessionTests : IDisposable
         Directory.CreateDirectory(dir);
         var options = TestServer.Options(Path.Combine(dir, "server.db"), TestServer.NewKey());
         store = new SqliteAccountStore(options.DatabasePath);
-        ctx = new ServerContext(options, store, NullLoggerFactory.Instance, SharedSilo.Grains);
+        ctx = SharedSilo.Context(options, store, NullLoggerFactory.Instance);
     }
 
     public enum Ending
@@ -64,6 +65,12 @@ public sealed class EndedSessionTests : IDisposable
 
         Assert.False(ender.InGame);
         Assert.Null(ender.Lobby);
+        // A seat the ended connection got is held for the grace period and then forfeit.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (store.Audit().UnsettledGames > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(20);
+        }
         var audit = store.Audit();
         Assert.True(audit.Balanced, audit.ToString());
         // No stake stays held for a game whose seat nobody will ever leave.
@@ -98,8 +105,9 @@ public sealed class EndedSessionTests : IDisposable
         // A game left running (the fault) would otherwise keep its turn timers alive past the test.
         foreach (var room in ctx.Games.Snapshot())
         {
-            room.Abort();
+            SharedSilo.Grains.GetGrain<IGameGrain>(GrainKeys.Game(ctx.Scope, room.Id)).Abort().GetAwaiter().GetResult();
         }
+        ctx.Dispose();
         SqliteConnection.ClearAllPools();
         try
         {

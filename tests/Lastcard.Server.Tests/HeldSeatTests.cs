@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Lastcard.Core.Protocol;
+using Lastcard.Server.Cluster;
 using Lastcard.Server.Net;
 using Lastcard.Server.Sessions;
 using Lastcard.Server.Storage;
@@ -32,16 +33,16 @@ public sealed class HeldSeatTests : IDisposable
             ImpatienceAfter = o.ImpatienceAfter,
             UrgentImpatienceAfter = o.UrgentImpatienceAfter,
             TurnTimeLimit = o.TurnTimeLimit,
-            RejoinGracePeriod = TimeSpan.FromSeconds(30),
+            RejoinGracePeriod = TimeSpan.FromSeconds(1),
             Seed = o.Seed,
         };
-        ctx = new ServerContext(options, new SqliteAccountStore(options.DatabasePath), NullLoggerFactory.Instance, SharedSilo.Grains);
+        ctx = SharedSilo.Context(options, new SqliteAccountStore(options.DatabasePath), NullLoggerFactory.Instance);
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void A_seat_held_once_or_twice_over_is_taken_back_whole(int holds)
+    public async Task A_seat_held_once_or_twice_over_is_taken_back_whole(int holds)
     {
         var stayer = LoggedIn("stayer");
         var dropper = LoggedIn("dropper");
@@ -51,20 +52,23 @@ public sealed class HeldSeatTests : IDisposable
             s.Handle(Message(ProtocolActions.ReadyUp));
         }
         var room = Assert.Single(ctx.Games.Snapshot());
+        var game = SharedSilo.Grains.GetGrain<IGameGrain>(GrainKeys.Game(ctx.Scope, room.Id));
 
         for (int k = 0; k < holds; k++)
         {
-            Assert.True(ctx.HeldSeats.Hold(dropper.DeviceId!, room, 1));
+            Assert.True(await game.Hold(1, dropper.Reference!, "disconnected"));
         }
 
-        Assert.Equal(1, ctx.HeldSeats.Count);
-        // The newer login finds the old session still registered and holds the same seat once more.
+        // The newer login finds the old connection still the live one and holds the same seat once more.
         var again = LoggedIn("again", dropper.DeviceId);
         again.Handle(Message(ProtocolActions.ResumeGame));
 
         Assert.True(again.InGame);
-        Assert.Equal(0, ctx.HeldSeats.Count);
-        Assert.False(room.Resume(1, dropper));
+        Assert.False(await game.Resume(1, dropper.Reference!, dropper.DeviceId!, ctx.Home));
+        // Longer than the grace period: a hold's timer left running would forfeit the seat taken back.
+        await Task.Delay(1500);
+        // Still running: no hold's grace timer forfeits the seat taken back.
+        Assert.Single(ctx.Games.Snapshot());
         Assert.Equal(1, ctx.Store.Audit().UnsettledGames);
     }
 
@@ -84,8 +88,9 @@ public sealed class HeldSeatTests : IDisposable
     {
         foreach (var room in ctx.Games.Snapshot())
         {
-            room.Abort();
+            SharedSilo.Grains.GetGrain<IGameGrain>(GrainKeys.Game(ctx.Scope, room.Id)).Abort().GetAwaiter().GetResult();
         }
+        ctx.Dispose();
         SqliteConnection.ClearAllPools();
         try
         {

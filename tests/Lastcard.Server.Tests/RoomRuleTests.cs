@@ -24,7 +24,7 @@ public sealed class RoomRuleTests : IDisposable
         Directory.CreateDirectory(dir);
         var options = TestServer.Options(Path.Combine(dir, "server.db"), TestServer.NewKey());
         store = new SqliteAccountStore(options.DatabasePath);
-        ctx = new ServerContext(options, store, new LoggerFactory(new[] { serverLog }), SharedSilo.Grains);
+        ctx = SharedSilo.Context(options, store, new LoggerFactory(new[] { serverLog }));
     }
 
     // Four seats and 29 cards: no stock at all, and one open card that cannot refill it.

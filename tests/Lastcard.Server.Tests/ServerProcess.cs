@@ -15,6 +15,7 @@ internal sealed partial class ServerProcess : IDisposable
     private readonly ConcurrentQueue<string> output = new();
     private readonly ConcurrentQueue<string> expected = new();
     private readonly TaskCompletionSource<Uri> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int examined;
 
     private ServerProcess(Process process)
     {
@@ -81,11 +82,21 @@ internal sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>Lines logged at error level or worse (the console logger writes them as "fail:" and "crit:"), and unhandled exceptions.</summary>
-    public List<string> ErrorLines()
-        => output.Where(l => l.StartsWith("fail:", StringComparison.Ordinal) || l.StartsWith("crit:", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal)).ToList();
+    public List<string> ErrorLines() => output.Where(IsErrorLine).ToList();
 
     /// <summary>Declares that error lines containing <paramref name="fragment"/> are provoked on purpose.</summary>
     public void ExpectError(string fragment) => expected.Enqueue(fragment);
+
+    /// <summary>
+    /// Error lines written since the last call that were not declared by then, so a process that outlives one test
+    /// can be checked after each; <see cref="Dispose"/> checks only what no call has looked at.
+    /// </summary>
+    public string[] TakeUndeclaredErrors()
+    {
+        string[] lines = output.ToArray();
+        int from = Interlocked.Exchange(ref examined, lines.Length);
+        return lines.Skip(from).Where(l => IsErrorLine(l) && !expected.Any(x => l.Contains(x, StringComparison.Ordinal))).ToArray();
+    }
 
     /// <summary>Stops the process; fails when it logged an error line the test did not declare with <see cref="ExpectError"/>.</summary>
     public void Dispose()
@@ -97,13 +108,16 @@ internal sealed partial class ServerProcess : IDisposable
         // Also waits until both output streams have been read to their end.
         Process.WaitForExit();
         Process.Dispose();
-        string[] unexpected = ErrorLines().Where(l => !expected.Any(x => l.Contains(x, StringComparison.Ordinal))).ToArray();
+        string[] unexpected = TakeUndeclaredErrors();
         if (unexpected.Length > 0)
         {
             throw new Xunit.Sdk.XunitException("The server process logged error lines the test did not declare. Fix the fault; only if the test "
                 + "provokes the error on purpose, declare it with ExpectError(\"part of the line\"):\n  " + string.Join("\n  ", unexpected));
         }
     }
+
+    private static bool IsErrorLine(string l)
+        => l.StartsWith("fail:", StringComparison.Ordinal) || l.StartsWith("crit:", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal);
 
     private void OnLine(string? line)
     {

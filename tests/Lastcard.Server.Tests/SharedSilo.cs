@@ -13,11 +13,18 @@ namespace Lastcard.Server.Tests;
 /// </summary>
 internal static class SharedSilo
 {
-    private static readonly Lazy<IGrainFactory> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<IServiceProvider> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static IGrainFactory Grains => Started.Value;
+    /// <summary>The silo's services, for tests that ask one of its parts (e.g. a grain storage) directly.</summary>
+    public static IServiceProvider Services => Started.Value;
 
-    private static IGrainFactory Start()
+    public static IGrainFactory Grains => Services.GetRequiredService<IGrainFactory>();
+
+    /// <summary>A server's parts on the shared silo, in a scope of their own so no other test's lobby or game meets them.</summary>
+    public static Lastcard.Server.Sessions.ServerContext Context(ServerOptions options, Lastcard.Server.Storage.IAccountStore store, ILoggerFactory loggers)
+        => new(options, store, loggers, Services, "test-" + Guid.NewGuid().ToString("N"));
+
+    private static IServiceProvider Start()
     {
         var options = TestServer.Options("unused", TestServer.NewKey());
         var host = new HostBuilder()
@@ -26,6 +33,6 @@ internal static class SharedSilo
             .Build();
         host.StartAsync().GetAwaiter().GetResult();
         // Stopped with the test process.
-        return host.Services.GetRequiredService<IGrainFactory>();
+        return host.Services;
     }
 }

@@ -6,7 +6,8 @@ namespace Lastcard.Tests.Shared;
 /// <summary>
 /// A TCP relay on a free loopback port between clients and a game server. <see cref="Cut"/> resets every
 /// connection through it at once (both ends see the TCP connection die, as on a network failure); new
-/// connections are relayed again. The target can change, so a restarted server keeps the clients' address.
+/// connections are relayed again. The target can change, so a restarted server keeps the clients' address, and
+/// fallback ports take new connections while the target refuses them.
 /// </summary>
 public sealed class CuttingProxy : IAsyncDisposable
 {
@@ -39,6 +40,12 @@ public sealed class CuttingProxy : IAsyncDisposable
         get => targetPort;
         set => targetPort = value;
     }
+
+    /// <summary>
+    /// Ports tried in order when the target refuses a new connection, as a load balancer in front of several nodes
+    /// fails over from one that went down.
+    /// </summary>
+    public IReadOnlyList<int> FallbackPorts { get; set; } = [];
 
     public static CuttingProxy For(Uri server) => new(server.Port);
 
@@ -86,16 +93,11 @@ public sealed class CuttingProxy : IAsyncDisposable
                 return;
             }
             Interlocked.Increment(ref accepted);
-            var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             client.NoDelay = true;
-            try
-            {
-                await server.ConnectAsync(new IPEndPoint(IPAddress.Loopback, targetPort), stop.Token);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException)
+            Socket? server = await ConnectAsync([targetPort, .. FallbackPorts]);
+            if (server is null)
             {
                 Reset(client);
-                server.Dispose();
                 continue;
             }
             lock (pairs)
@@ -105,6 +107,25 @@ public sealed class CuttingProxy : IAsyncDisposable
             _ = Task.Run(() => PumpAsync(client, server));
             _ = Task.Run(() => PumpAsync(server, client));
         }
+    }
+
+    // The first of the ports that accepts, or null when none does.
+    private async Task<Socket?> ConnectAsync(int[] ports)
+    {
+        foreach (int port in ports)
+        {
+            var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await server.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), stop.Token);
+                return server;
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or SocketException)
+            {
+                server.Dispose();
+            }
+        }
+        return null;
     }
 
     private async Task PumpAsync(Socket from, Socket to)

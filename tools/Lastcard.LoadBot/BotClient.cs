@@ -221,8 +221,8 @@ public sealed class BotClient : IAsyncDisposable
 
     private async Task ReceiveLoopAsync()
     {
-        // Server messages are small; the buffer grows for the rare large one. Thousands of bots share one process.
-        var buffer = new byte[8192];
+        // Grows when a message needs more; most are small, and thousands of bots each holding 64 KB cost collections.
+        var buffer = new byte[1024];
         try
         {
             while (socket.State == WebSocketState.Open)

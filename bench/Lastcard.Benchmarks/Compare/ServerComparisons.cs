@@ -21,6 +21,9 @@ public static class ServerComparisons
     // As many at once as the load bots use.
     private const int Concurrency = 100;
 
+    // The server's own default for returning memory after play stops.
+    private static readonly TimeSpan TrimMemoryAfter = new ServerOptions { DatabasePath = "-", ApiKey = "-" }.TrimMemoryAfter ?? TimeSpan.Zero;
+
     /// <summary>N first logins (connect, signed login, confirmation) against N bare connections to an echo.</summary>
     public static IReadOnlyList<ComparisonLine> Logins(CompareSettings s)
     {
@@ -33,12 +36,39 @@ public static class ServerComparisons
 
     /// <summary>
     /// Five no-think load runs in a row against one server process: memory after each run and the move-to-broadcast
-    /// 99th percentile against the first run's; the first run's latency against an echo round trip.
+    /// 99th percentile against the first run's; the first run's latency against an echo round trip. Each round is a
+    /// fresh server with its five runs; each run's figure is the median of that run over the rounds.
     /// </summary>
     public static IReadOnlyList<ComparisonLine> RepeatedLoad(CompareSettings s)
     {
         int bots = s.Quick ? 40 : 1000;
         int runs = s.Quick ? 2 : 5;
+        var rounds = new List<Figures>();
+        for (int round = 0; round < s.Rounds; round++)
+        {
+            Figures f = LoadSeries(s, bots, runs);
+            rounds.Add(f);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"load round {round + 1}: resident MB {Each(f, "memory", runs)}; p99 ms {Each(f, "p99", runs)}; echo p99 ms {f["echo_p99"]:F1}"));
+        }
+        double[] memory = Enumerable.Range(1, runs).Select(r => Figures.Median(rounds, $"memory{r}")).ToArray();
+        double[] p99 = Enumerable.Range(1, runs).Select(r => Figures.Median(rounds, $"p99{r}")).ToArray();
+        return
+        [
+            new ComparisonLine($"load_memory_worst_of_{runs}_runs", memory.Skip(1).Max(), memory[0], "MB", GoalKind.AtMostTimesBase, 1.1),
+            new ComparisonLine($"load_p99_worst_of_{runs}_runs", p99.Skip(1).Max(), p99[0], "ms", GoalKind.AtMostTimesBase, 1.2),
+            new ComparisonLine("move_to_broadcast_p99", p99[0], Figures.Median(rounds, "echo_p99"), "ms", GoalKind.Report, 0),
+        ];
+    }
+
+    private static string Each(Figures f, string key, int runs)
+        => string.Join(" ", Enumerable.Range(1, runs).Select(r => f[$"{key}{r}"].ToString("F1", CultureInfo.InvariantCulture)));
+
+    // One server process and its runs: "memoryN" and "p99N" for run N, and "echo_p99" measured after them.
+    private static Figures LoadSeries(CompareSettings s, int bots, int runs)
+    {
+        // The server's default, or a short one for the smoke run.
+        TimeSpan quiet = s.Quick ? TimeSpan.FromSeconds(0.5) : TrimMemoryAfter;
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         string dir = Directory.CreateTempSubdirectory("lastcard-load-").FullName;
         int port = FreePort();
@@ -55,6 +85,7 @@ public static class ServerComparisons
             "--computer-fill-after", "off", "--turn-pause", "0", "--first-turn-grace", "10", "--seed", "1",
             "--max-pending-connections", "0", "--max-connections-per-address", "0", "--max-new-accounts-per-hour", "0",
             "--rate-limit-per-second", "1000", "--rate-limit-burst", "2000",
+            "--trim-memory-after", quiet.TotalSeconds.ToString(CultureInfo.InvariantCulture),
         })
         {
             info.ArgumentList.Add(a);
@@ -68,24 +99,20 @@ public static class ServerComparisons
         try
         {
             WaitForHealth(port, server);
-            var memory = new List<double>();
-            var p99 = new List<double>();
-            for (int run = 0; run < runs; run++)
+            var figures = new Figures();
+            for (int run = 1; run <= runs; run++)
             {
                 Figures f = ChildRun.Run(s.Paths.LoadBot, ["--url", $"ws://127.0.0.1:{port}/socket", "--bots", bots.ToString(CultureInfo.InvariantCulture), "--think-ms", "0", "--timeout", "240"],
                     TimeSpan.FromMinutes(5), environment: new Dictionary<string, string> { ["LASTCARD_API_KEY"] = key }, readLine: ReadLatency);
-                p99.Add(f["p99"]);
-                // Let the server finish closing the run's connections before its memory is read.
-                Thread.Sleep(2000);
-                memory.Add(ResidentMegabytes(server));
+                figures.Set($"p99{run}", f["p99"]);
+                // Read as an operator sees it once the players have gone: every connection closed and every game
+                // over, then the server's quiet time, after which it returns what the busy time took.
+                WaitForIdle(port, server);
+                Thread.Sleep(quiet + TimeSpan.FromSeconds(s.Quick ? 1 : 3));
+                figures.Set($"memory{run}", ResidentMegabytes(server));
             }
-            double echoP99 = EchoRoundTripP99(bots, s.Quick ? 5 : 40);
-            return
-            [
-                new ComparisonLine($"load_memory_worst_of_{runs}_runs", memory.Skip(1).Max(), memory[0], "MB", GoalKind.AtMostTimesBase, 1.1),
-                new ComparisonLine($"load_p99_worst_of_{runs}_runs", p99.Skip(1).Max(), p99[0], "ms", GoalKind.AtMostTimesBase, 1.2),
-                new ComparisonLine("move_to_broadcast_p99", p99[0], echoP99, "ms", GoalKind.Report, 0),
-            ];
+            figures.Set("echo_p99", EchoRoundTripP99(bots, s.Quick ? 5 : 40));
+            return figures;
         }
         finally
         {
@@ -256,6 +283,27 @@ public static class ServerComparisons
             Thread.Sleep(100);
         }
         throw new TimeoutException("The server did not answer /health within 30 s.");
+    }
+
+    // "connections":0 and "games":0 in the server's /health answer.
+    private static void WaitForIdle(int port, Process server)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (server.HasExited)
+            {
+                throw new InvalidOperationException($"The server ended during the runs with {server.ExitCode}.");
+            }
+            using var health = System.Text.Json.JsonDocument.Parse(http.GetStringAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult());
+            if (health.RootElement.GetProperty("connections").GetInt32() == 0 && health.RootElement.GetProperty("games").GetInt32() == 0)
+            {
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The server still had connections or games 30 s after a run.");
     }
 
     private static int FreePort()

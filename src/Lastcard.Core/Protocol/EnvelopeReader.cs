@@ -63,46 +63,51 @@ public static class EnvelopeReader
         string? deviceId = null, action = null, hash = null;
         JsonElement? payload = null;
         int count = 0, api = 0;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Every message is read here: the six fields are told apart without making a string of each name, and
+        // a set of names is kept only once some other field turns up.
+        int seen = 0;
+        HashSet<string>? others = null;
         foreach (JsonProperty p in root.EnumerateObject())
         {
-            if (!seen.Add(p.Name))
+            Field field = FieldOf(p);
+            if (field == Field.Other ? !(others ??= new HashSet<string>(StringComparer.Ordinal)).Add(p.Name) : (seen & (1 << (int)field)) != 0)
             {
                 return EnvelopeReadResult.Fail("repeated field");
             }
-            switch (p.Name)
+            seen |= field == Field.Other ? 0 : 1 << (int)field;
+            switch (field)
             {
-                case "deviceid":
+                case Field.DeviceId:
                     if (!TryNullableString(p.Value, out deviceId))
                     {
                         return EnvelopeReadResult.Fail("deviceid is not a string");
                     }
                     break;
-                case "action":
+                case Field.Action:
                     if (!TryNullableString(p.Value, out action))
                     {
                         return EnvelopeReadResult.Fail("action is not a string");
                     }
                     break;
-                case "hash":
+                case Field.Hash:
                     if (!TryNullableString(p.Value, out hash))
                     {
                         return EnvelopeReadResult.Fail("hash is not a string");
                     }
                     break;
-                case "messagecount":
+                case Field.MessageCount:
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out count))
                     {
                         return EnvelopeReadResult.Fail("messagecount is not a 32-bit integer");
                     }
                     break;
-                case "api":
+                case Field.Api:
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out api))
                     {
                         return EnvelopeReadResult.Fail("api is not a 32-bit integer");
                     }
                     break;
-                case "payload":
+                case Field.Payload:
                     if (p.Value.ValueKind == JsonValueKind.Null)
                     {
                         payload = null;
@@ -120,6 +125,27 @@ public static class EnvelopeReader
         }
         return EnvelopeReadResult.Ok(new ReceivedEnvelope(deviceId, action, payload, count, hash, api, ToStringPayload(payload)));
     }
+
+    private enum Field
+    {
+        DeviceId,
+        Action,
+        Hash,
+        MessageCount,
+        Api,
+        Payload,
+        Other,
+    }
+
+    // Compared as UTF-8, escapes included, so "\u0061ction" is the action as it was when names were read as text.
+    private static Field FieldOf(JsonProperty p)
+        => p.NameEquals("deviceid"u8) ? Field.DeviceId
+            : p.NameEquals("action"u8) ? Field.Action
+            : p.NameEquals("hash"u8) ? Field.Hash
+            : p.NameEquals("messagecount"u8) ? Field.MessageCount
+            : p.NameEquals("api"u8) ? Field.Api
+            : p.NameEquals("payload"u8) ? Field.Payload
+            : Field.Other;
 
     private static bool TryNullableString(JsonElement value, out string? result)
     {
@@ -144,14 +170,24 @@ public static class EnvelopeReader
             return null;
         }
         var result = new MessagePayload();
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        // Most payloads hold one parameter or none: the set that catches a repeated name starts with the second.
+        HashSet<string>? names = null;
         foreach (JsonProperty p in obj.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.String || !names.Add(p.Name))
+            if (p.Value.ValueKind != JsonValueKind.String)
             {
                 return null;
             }
-            result.addParameter(p.Name, p.Value.GetString()!);
+            string name = p.Name;
+            if (result.Count == 1)
+            {
+                names = new HashSet<string>(StringComparer.Ordinal) { result[0].Key };
+            }
+            if (names != null && !names.Add(name))
+            {
+                return null;
+            }
+            result.addParameter(name, p.Value.GetString()!);
         }
         return result;
     }

@@ -14,6 +14,11 @@ public static class EnvelopeWriter
     public static string WritePayloadText(IReadOnlyList<KeyValuePair<string, string>> payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
+        // Many messages (login, ping, ready) carry nothing: their text needs no builder.
+        if (payload.Count == 0)
+        {
+            return "{}";
+        }
         var sb = new StringBuilder();
         AppendObject(sb, payload, indent: 0);
         return sb.ToString();

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -11,6 +13,12 @@ namespace Lastcard.Core.Protocol;
 /// </summary>
 public static class MessageSigner
 {
+    private const int DigestBytes = 16;
+
+    // Everyday messages are far below these; larger ones borrow from the pool.
+    private const int StackChars = 512;
+    private const int StackBytes = 3 * StackChars + 3;
+
     /// <summary>The signature of one message.</summary>
     /// <param name="deviceId">The device id; null contributes nothing.</param>
     /// <param name="action">The action name.</param>
@@ -22,8 +30,8 @@ public static class MessageSigner
         ArgumentNullException.ThrowIfNull(action);
         ArgumentNullException.ThrowIfNull(signingKey);
         ArgumentNullException.ThrowIfNull(payloadText);
-        string text = string.Concat(deviceId ?? string.Empty, action, signingKey, messageCount.ToString(CultureInfo.InvariantCulture), payloadText);
-        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(text));
+        Span<byte> digest = stackalloc byte[DigestBytes];
+        Digest(deviceId, action, signingKey, messageCount, payloadText, digest);
         return Convert.ToHexString(digest);
     }
 
@@ -37,12 +45,66 @@ public static class MessageSigner
     /// </summary>
     public static bool Verify(string? deviceId, string action, string signingKey, int messageCount, string payloadText, string? hash)
     {
-        if (hash is null || hash.Length != 32)
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(signingKey);
+        ArgumentNullException.ThrowIfNull(payloadText);
+        if (hash is null || hash.Length != DigestBytes * 2)
         {
             return false;
         }
-        string expected = Sign(deviceId, action, signingKey, messageCount, payloadText);
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(hash));
+        Span<byte> digest = stackalloc byte[DigestBytes];
+        Digest(deviceId, action, signingKey, messageCount, payloadText, digest);
+        Span<char> expected = stackalloc char[DigestBytes * 2];
+        Convert.TryToHexString(digest, expected, out _);
+        return CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(expected), MemoryMarshal.AsBytes(hash.AsSpan()));
+    }
+
+    // MD5 over the UTF-8 of the joined fields, without building the joined text or its bytes on the heap: every
+    // message is signed or checked, so the buffers come from the stack (from the pool for a large payload), and
+    // they are cleared afterwards because they hold the key.
+    private static void Digest(string? deviceId, string action, string signingKey, int messageCount, string payloadText, Span<byte> digest)
+    {
+        Span<char> number = stackalloc char[11];
+        messageCount.TryFormat(number, out int numberLength, default, CultureInfo.InvariantCulture);
+        int length = (deviceId?.Length ?? 0) + action.Length + signingKey.Length + numberLength + payloadText.Length;
+        int maxBytes = Encoding.UTF8.GetMaxByteCount(length);
+        char[]? pooledText = null;
+        byte[]? pooledBytes = null;
+        Span<char> text = length <= StackChars ? stackalloc char[StackChars] : (pooledText = ArrayPool<char>.Shared.Rent(length));
+        Span<byte> bytes = maxBytes <= StackBytes ? stackalloc byte[StackBytes] : (pooledBytes = ArrayPool<byte>.Shared.Rent(maxBytes));
+        text = text[..length];
+        int written = 0;
+        try
+        {
+            int at = 0;
+            Append(text, ref at, deviceId);
+            Append(text, ref at, action);
+            Append(text, ref at, signingKey);
+            Append(text, ref at, number[..numberLength]);
+            Append(text, ref at, payloadText);
+            // Encoded in one go, so a surrogate pair split between two fields comes out as in the joined text.
+            written = Encoding.UTF8.GetBytes(text, bytes);
+            MD5.HashData(bytes[..written], digest);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(MemoryMarshal.AsBytes(text));
+            CryptographicOperations.ZeroMemory(bytes[..written]);
+            if (pooledText != null)
+            {
+                ArrayPool<char>.Shared.Return(pooledText);
+            }
+            if (pooledBytes != null)
+            {
+                ArrayPool<byte>.Shared.Return(pooledBytes);
+            }
+        }
+    }
+
+    private static void Append(Span<char> text, ref int at, ReadOnlySpan<char> part)
+    {
+        part.CopyTo(text[at..]);
+        at += part.Length;
     }
 
     /// <summary>

@@ -209,6 +209,8 @@ public sealed class EmbeddedServer
         ComputerFillAfter = TimeSpan.FromSeconds(15),
         // Every profile on this machine is a new device to the built-in server; it has no public to guard against.
         MaxNewAccountsPerHour = 0,
+        // A full collection in the game's own process would show as a stutter, and a few players leave little to return.
+        TrimMemoryAfter = null,
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
         ConfigureLogging = logging =>
         {

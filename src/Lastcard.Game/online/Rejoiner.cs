@@ -163,9 +163,20 @@ public sealed class Rejoiner : Node
 
     private void onLoginAnswered(bool confirmed)
     {
-        if (active && confirmed && IsAlive)
+        if (!active || !IsAlive)
+        {
+            return;
+        }
+        if (confirmed)
         {
             _loggedIn();
+        }
+        else
+        {
+            // A server refuses while it cannot answer for the player yet (the node that held the player has just
+            // died): nothing would log in again on this connection, so it closes and the next attempt starts afresh.
+            Log.Info("REJOIN LOGIN REFUSED; TRYING AGAIN");
+            _ = _om.w.close();
         }
     }
 }

@@ -24,6 +24,8 @@ public partial class AvatarController : UiElement
         this.layers = layers ?? throw new ArgumentNullException(nameof(layers));
         this.circle = circle;
         this.button = button ?? throw new ArgumentNullException(nameof(button));
+        // Nine layers cost nine fills a frame; composed, the avatar costs one until its code changes.
+        ComposedLayers = layers.Length;
         foreach (Image layer in layers)
         {
             layer.RaycastTarget = false;

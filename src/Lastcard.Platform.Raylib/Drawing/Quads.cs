@@ -28,6 +28,24 @@ internal static class Quads
         Rlgl.End();
     }
 
+    /// <summary>A quad on the screen at depth <paramref name="z"/> (for the depth test; 2D mode draws without one).</summary>
+    public static void FlatAt(float z, uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RlColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex3f(tl.X, tl.Y, z);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex3f(bl.X, bl.Y, z);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex3f(br.X, br.Y, z);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex3f(tr.X, tr.Y, z);
+        Rlgl.End();
+    }
+
     /// <summary>A quad in 3D space with one colour.</summary>
     public static void Spatial(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1, RlColor color) =>
         Spatial(texture, tl, bl, br, tr, u0, v0, u1, v1, color, color, color, color);

@@ -14,8 +14,9 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// <summary>
 /// Draws the interface layer after the world: every canvas by sort order (ties in creation order), each element
 /// in tree order (children over their parent) from its world matrix, with the panels' opacity passed down.
+/// The layers of an element that asks for it are drawn as one composed picture (see <see cref="LayerComposer"/>).
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private static readonly Color ShadowColor = new(0f, 0f, 0f, 0.55f);
     private static readonly Color FieldText = new(0.12f, 0.12f, 0.14f, 1f);
@@ -24,6 +25,8 @@ internal sealed class UiRenderer
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly WordWrapper _wrapper = new();
+    private readonly LayerComposer _composer;
+    private LayerQuad[] _layers = new LayerQuad[12];
     private Canvas[] _canvases = new Canvas[8];
     private static readonly Color FocusColor = new(1f, 0.84f, 0.36f, 1f);
 
@@ -35,10 +38,15 @@ internal sealed class UiRenderer
     {
         _textures = textures;
         _fonts = fonts;
+        _composer = new LayerComposer();
     }
+
+    /// <summary>The layer composer (switched off to draw the reference picture layer by layer).</summary>
+    public LayerComposer Composer => _composer;
 
     public void Draw(App app)
     {
+        _composer.BeginFrame(app.Clock.FrameCount);
         _screenHeight = app.Screen.Height;
         _time = app.Clock.UnscaledTime;
         _focused = app.Keys.Focused;
@@ -99,7 +107,8 @@ internal sealed class UiRenderer
             }
         }
         IReadOnlyList<Node> children = node.Children;
-        for (int i = 0; i < children.Count; i++)
+        int first = node is UiElement { ComposedLayers: > 0 } group && opacity >= 1f ? DrawComposed(group, children) : 0;
+        for (int i = first; i < children.Count; i++)
         {
             Node child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed)
@@ -107,6 +116,37 @@ internal sealed class UiRenderer
                 DrawTree(child, opacity);
             }
         }
+    }
+
+    // The group's layers through the composer; returns how many children that drew (0: none, draw them one by one).
+    private int DrawComposed(UiElement group, IReadOnlyList<Node> children)
+    {
+        int layers = Math.Min(group.ComposedLayers, children.Count);
+        int quads = 0;
+        for (int i = 0; i < layers; i++)
+        {
+            if (children[i] is not Image image || image.GetType() != typeof(Image) || image.Children.Count > 0)
+            {
+                return 0;
+            }
+            if (!image.ActiveSelf || image.IsDestroyed)
+            {
+                continue;
+            }
+            if (image.SliceBorder > 0f || ReferenceEquals(image, _focused))
+            {
+                return 0;
+            }
+            if (PictureQuad(Frame(image), image.LocalRect, image.Texture, image.Color, 1f, image.PreserveAspect, out LayerQuad quad))
+            {
+                if (quads == _layers.Length)
+                {
+                    Array.Resize(ref _layers, quads * 2);
+                }
+                _layers[quads++] = quad;
+            }
+        }
+        return _composer.TryDraw(group, _layers.AsSpan(0, quads)) ? layers : 0;
     }
 
     private void DrawElement(UiElement element, float opacity)
@@ -153,12 +193,31 @@ internal sealed class UiRenderer
 
     private void DrawPicture(in ScreenFrame f, (Vector2 Min, Vector2 Max) rect, string? texture, Color color, float opacity, float slice, bool preserveAspect)
     {
-        float alpha = color.A * opacity;
-        if (alpha <= 0f)
+        if (slice > 0f && texture != null)
         {
+            if (color.A * opacity <= 0f)
+            {
+                return;
+            }
+            Texture2D sliced = _textures.Get(texture);
+            (Vector2 min, Vector2 max) = preserveAspect && sliced.Height > 0 ? Fit(rect.Min, rect.Max, (float)sliced.Width / sliced.Height) : rect;
+            DrawSliced(f, min, max, sliced, slice, Quads.ToBytes(color, opacity));
             return;
         }
-        RlColor tint = Quads.ToBytes(color, opacity);
+        if (PictureQuad(f, rect, texture, color, opacity, preserveAspect, out LayerQuad q))
+        {
+            Quads.Flat(q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
+        }
+    }
+
+    // The one quad of an unsliced picture; false when it is fully transparent.
+    private bool PictureQuad(in ScreenFrame f, (Vector2 Min, Vector2 Max) rect, string? texture, Color color, float opacity, bool preserveAspect, out LayerQuad quad)
+    {
+        if (color.A * opacity <= 0f)
+        {
+            quad = default;
+            return false;
+        }
         Texture2D tex = texture == null ? _textures.White : _textures.Get(texture);
         Vector2 min = rect.Min;
         Vector2 max = rect.Max;
@@ -166,12 +225,16 @@ internal sealed class UiRenderer
         {
             (min, max) = Fit(min, max, (float)tex.Width / tex.Height);
         }
-        if (slice > 0f && texture != null)
+        quad = new LayerQuad
         {
-            DrawSliced(f, min, max, tex, slice, tint);
-            return;
-        }
-        Quads.Flat(tex.Id, f.Map(min.X, max.Y), f.Map(min.X, min.Y), f.Map(max.X, min.Y), f.Map(max.X, max.Y), 0f, 0f, 1f, 1f, tint);
+            Texture = tex.Id,
+            TopLeft = f.Map(min.X, max.Y),
+            BottomLeft = f.Map(min.X, min.Y),
+            BottomRight = f.Map(max.X, min.Y),
+            TopRight = f.Map(max.X, max.Y),
+            Tint = Quads.ToBytes(color, opacity),
+        };
+        return true;
     }
 
     /// <summary>The largest rectangle of <paramref name="aspect"/> centred in the given one.</summary>
@@ -294,4 +357,7 @@ internal sealed class UiRenderer
                 0f, 0f, 1f, 1f, Quads.ToBytes(FieldText, opacity));
         }
     }
+
+    /// <inheritdoc />
+    public void Dispose() => _composer.Dispose();
 }

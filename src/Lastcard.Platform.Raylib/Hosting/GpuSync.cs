@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Lastcard.Platform.Raylib;
 
 /// <summary>
@@ -23,18 +21,5 @@ internal static unsafe class GpuSync
         }
     }
 
-    private static delegate* unmanaged<void> Load()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (string name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glFinish", out IntPtr fn))
-            {
-                return (delegate* unmanaged<void>)fn;
-            }
-        }
-        return null;
-    }
+    private static delegate* unmanaged<void> Load() => (delegate* unmanaged<void>)Drawing.GlLibrary.Export("glFinish");
 }

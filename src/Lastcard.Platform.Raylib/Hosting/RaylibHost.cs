@@ -101,6 +101,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             _textures = new TextureCache { Resources = resources };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
+            // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
+            _ui.Composer.Enabled = !_options.Msaa;
             TextMeasurer = new RaylibTextMeasurer(_fonts);
             Audio = new RaylibAudioBackend(resources);
         }
@@ -222,6 +224,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Times between frame starts of the last run.</summary>
     public FrameStatistics Intervals { get; private set; } = new(1);
 
+    /// <summary>The interface layer's composer of layered pictures (for tests: what it composed and drew).</summary>
+    internal LayerComposer Composer => _ui.Composer;
+
     /// <summary>Sprites and world labels drawn in the last frame.</summary>
     public int LastWorldItemCount => _world.DrawnCount;
 
@@ -330,10 +335,10 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     }
 
     /// <summary>
-    /// Draws the current frame twice, with hidden parts skipped and without, and returns both pictures
-    /// (RGBA rows, top first) and how many opaque cores the skipping frame used.
+    /// Draws the current frame twice, with hidden parts skipped and layers composed and without either, and
+    /// returns both pictures (RGBA rows, top first), how many opaque cores and composed pictures the first used.
     /// </summary>
-    internal (byte[] Skipping, byte[] Full, int Cores) DrawBothWays(App app)
+    internal (byte[] Skipping, byte[] Full, int Cores, int Composed) DrawBothWays(App app)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _textures.Resources = app.Resources;
@@ -342,6 +347,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         {
             Raylib_cs.Raylib.ClearBackground(RlColor.Black);
             _world.Occlusion = occlusion;
+            _ui.Composer.Enabled = occlusion && !_options.Msaa;
             _world.Draw(app);
             _ui.Draw(app);
             Rlgl.DrawRenderBatchActive();
@@ -355,12 +361,18 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 Raylib_cs.Raylib.UnloadImage(image);
             }
         }
+        // Layered pictures that changed since the last frame are composed on the next drawing that finds them
+        // still (drawing their layers as usual): after two drawings every one shows from its composed picture.
+        Draw(true);
+        Draw(true);
         byte[] skipping = Draw(true);
         int cores = _world.CoreCount;
+        int composed = _ui.Composer.DrawnCount;
         byte[] full = Draw(false);
         _world.Occlusion = true;
+        _ui.Composer.Enabled = !_options.Msaa;
         Raylib_cs.Raylib.EndDrawing();
-        return (skipping, full, cores);
+        return (skipping, full, cores, composed);
     }
 
     private static unsafe byte[] ScreenBytes(Raylib_cs.Image image)
@@ -424,6 +436,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         _disposed = true;
         Audio.Dispose();
+        _ui.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();

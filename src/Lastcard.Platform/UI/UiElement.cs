@@ -40,6 +40,13 @@ public class UiElement : Node
         set => SetAndInvalidate(ref _size, value);
     }
 
+    /// <summary>
+    /// How many of the element's first children are the layers of one picture (an avatar, say): plain images
+    /// without children of their own. A renderer may compose them once and draw from that for as long as none
+    /// of them changes; what is seen stays the same. 0 (the default): none.
+    /// </summary>
+    public int ComposedLayers { get; set; }
+
     /// <summary>Whether a pointer over this element hits it (and so counts as over the interface).</summary>
     public bool RaycastTarget { get; set; }
 

@@ -1,45 +1,28 @@
-using System.Security.Cryptography;
-using System.Text;
+using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Lastcard.Server.Cluster;
 
-/// <summary>The node that holds one of a player's connections, as the player's grain reaches it.</summary>
-public interface IConnectionObserver : IGrainObserver
-{
-    /// <summary>A newer connection of the same device has logged in: this one ends (its game seat is held for the newer one).</summary>
-    Task Replaced();
-}
-
-/// <summary>
-/// One player (device) across the cluster: owns the player's one live connection, wherever its node is.
-/// Keyed by <see cref="PlayerGrainKey.Of"/>, never by the device id itself.
-/// </summary>
-public interface IPlayerGrain : IGrainWithStringKey
-{
-    /// <summary>
-    /// Makes <paramref name="connection"/> the player's live connection. An older one is told it was replaced,
-    /// and has ended its part (seat held, lobby left) before this returns; true when there was one.
-    /// </summary>
-    Task<bool> Attach(IConnectionObserver connection);
-
-    /// <summary>Forgets <paramref name="connection"/>, only if it is still the live one.</summary>
-    Task Detach(IConnectionObserver connection);
-}
-
-/// <summary>The player grain's key: a digest of the device id, so the cluster's own logs and directory never show a device id.</summary>
-public static class PlayerGrainKey
-{
-    /// <summary>The key of <paramref name="deviceId"/>'s grain.</summary>
-    public static string Of(string deviceId) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
-}
-
+// Where the device logs in: its login and its connection's calls stay on one node.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class PlayerGrain : Grain, IPlayerGrain
 {
-    /// <summary>Long enough to outlive any connection; the grain lets go as soon as no connection is attached.</summary>
+    /// <summary>Long enough to outlive any connection; the grain lets go as soon as no connection is attached and no seat is kept.</summary>
     private static readonly TimeSpan KeptWhileConnected = TimeSpan.FromDays(7);
 
+    private readonly ILogger log;
+    private readonly IPersistentState<PlayerRecord> state;
     private IConnectionObserver? live;
+
+    public PlayerGrain(ILogger<PlayerGrain> log, [PersistentState("player", ClusterSetup.GameStorage)] IPersistentState<PlayerRecord> state)
+    {
+        this.log = log;
+        this.state = state;
+    }
+
+    // Kept in storage: a "resumeGame" finds the seat even when this grain's node went down meanwhile.
+    private SeatRef? seat => state.State.Seat;
 
     public async Task<bool> Attach(IConnectionObserver connection)
     {
@@ -58,17 +41,80 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The older connection's node is gone, and that connection with it: nothing is left to close.
+            log.LogDebug(ex, "The replaced connection did not answer");
         }
+        // A connection that died unnoticed is often only found out by a newer login, and the new connection
+        // may be about to ask for the seat: it is held, as after a drop.
+        await LetSeatGo(older, "reconnected");
         return true;
     }
 
-    public Task Detach(IConnectionObserver connection)
+    public async Task Detach(IConnectionObserver connection)
     {
-        if (live is not null && live.Equals(connection))
+        // Not known here (this grain came back after its node went) counts as this one: the game itself checks
+        // that the connection still plays the seat.
+        if (live is not null && !live.Equals(connection))
         {
-            live = null;
+            return;
+        }
+        live = null;
+        await LetSeatGo(connection, "disconnected");
+        if (seat is null)
+        {
             DeactivateOnIdle();
         }
-        return Task.CompletedTask;
     }
+
+    public async Task<bool> Seated(SeatRef seated, IConnectionObserver connection)
+    {
+        if (seat is { } older && older.Game != seated.Game)
+        {
+            // A device holds one seat at a time; an older one (another game) is given up.
+            _ = GrainFactory.GetGrain<IGameGrain>(older.Game).Forfeit(older.Seat);
+        }
+        state.State.Seat = seated;
+        await state.WriteStateAsync();
+        return live is not null && live.Equals(connection);
+    }
+
+    public async Task GameOver(string game)
+    {
+        if (seat?.Game == game)
+        {
+            await state.ClearStateAsync();
+            if (live is null)
+            {
+                DeactivateOnIdle();
+            }
+        }
+    }
+
+    public Task<SeatRef?> CurrentSeat() => Task.FromResult(seat);
+
+    public Task<bool> IsLive(IConnectionObserver connection) => Task.FromResult(live is not null && live.Equals(connection));
+
+    /// <summary>The seat <paramref name="connection"/> played is held for a rejoin, or left when it cannot be.</summary>
+    private async Task LetSeatGo(IConnectionObserver connection, string reason)
+    {
+        if (seat is not { } s)
+        {
+            return;
+        }
+        try
+        {
+            await GrainFactory.GetGrain<IGameGrain>(s.Game).Hold(s.Seat, connection, reason);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogWarning(ex, "Could not hold the seat of a dropped connection");
+        }
+    }
+}
+
+/// <summary>What a player grain keeps in grain storage: the seat the device plays or holds.</summary>
+[GenerateSerializer]
+internal sealed class PlayerRecord
+{
+    [Id(0)]
+    public SeatRef? Seat { get; set; }
 }

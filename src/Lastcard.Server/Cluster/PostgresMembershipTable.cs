@@ -10,7 +10,7 @@ namespace Lastcard.Server.Cluster;
 /// apart find each other. Each node's entry is one row; the table's version row makes every change conditional on
 /// the version the node last read, as the membership protocol expects.
 /// </summary>
-internal sealed class PostgresMembershipTable : IMembershipTable, IDisposable
+internal sealed class PostgresMembershipTable : IMembershipTable
 {
     // Nodes starting together each create the tables: one at a time, under a lock of this number.
     private const long SchemaLock = 0x4C617374636173;
@@ -31,9 +31,10 @@ internal sealed class PostgresMembershipTable : IMembershipTable, IDisposable
     private readonly string clusterId;
     private readonly Serializer<MembershipEntry> serializer;
 
-    public PostgresMembershipTable(string connectionString, string clusterId, Serializer<MembershipEntry> serializer)
+    /// <summary>The table of <paramref name="clusterId"/> reached through <paramref name="data"/>, which the caller owns.</summary>
+    public PostgresMembershipTable(NpgsqlDataSource data, string clusterId, Serializer<MembershipEntry> serializer)
     {
-        data = NpgsqlDataSource.Create(connectionString);
+        this.data = data;
         this.clusterId = clusterId;
         this.serializer = serializer;
     }
@@ -139,8 +140,6 @@ internal sealed class PostgresMembershipTable : IMembershipTable, IDisposable
             ("e", serializer.SerializeToArray(current)), ("c", clusterId), ("s", silo)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
     }
-
-    public void Dispose() => data.Dispose();
 
     /// <summary>Moves the table to <paramref name="next"/> if it is still at the version before it; false when another node changed it meanwhile.</summary>
     private async Task<bool> BumpVersionAsync(NpgsqlConnection c, NpgsqlTransaction tx, TableVersion next)

@@ -4,6 +4,7 @@ using Lastcard.Core.Rules;
 using Lastcard.Core.Hashing;
 using Lastcard.Core.Protocol;
 using Lastcard.Server.Lobby;
+using Lastcard.Server.Net;
 using Lastcard.Server.Sessions;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -19,10 +20,10 @@ internal sealed partial class GameRoom
 {
     private readonly ServerContext ctx;
     private readonly ILogger log;
-    private readonly Random random;
+    private Random random;
     private readonly object gate = new();
     private readonly Seat[] seats;
-    private readonly List<Timer> timers = new();
+    private readonly List<IDisposable> timers = new();
     private List<Card> stock = new();
     private List<Card> discard = new();
     private string? wish;
@@ -33,6 +34,8 @@ internal sealed partial class GameRoom
     private int token;
     private bool turnsStarted;
     private TurnStage stage = TurnStage.NotStarted;
+    private string[] deckNames = Array.Empty<string>();
+    private int moves;
 
     public GameRoom(ServerContext ctx, string id, long stake, IReadOnlyList<LobbyMember> members, Random random)
     {
@@ -41,7 +44,7 @@ internal sealed partial class GameRoom
         Stake = stake;
         this.random = random;
         log = ctx.Loggers.CreateLogger("Lastcard.Game");
-        seats = members.Select((m, i) => new Seat(i, m.Session, m.Name, m.Avatar)).ToArray();
+        seats = members.Select((m, i) => new Seat(i, m.Channel, m.DeviceId, m.Name, m.Avatar)).ToArray();
     }
 
     public string Id { get; }
@@ -56,12 +59,19 @@ internal sealed partial class GameRoom
     /// <summary>Sees one line per rule event (turn, put, take, wish, refill, out), under the room's lock.</summary>
     internal Action<string>? Trace { get; init; }
 
+    /// <summary>Runs the room's timed steps: thread-pool timers by default, the grain's timers inside a game grain.</summary>
+    internal IRoomTimers Timers { get; init; } = ThreadTimers.Instance;
+
+    /// <summary>Called once, under the room's lock, when the game is over (settled or refunded).</summary>
+    internal Action? Ended { get; set; }
+
     /// <summary>Deals and announces the game; the first turn waits until every player has asked for the table.</summary>
     public void Begin()
     {
         lock (gate)
         {
             string[] names = DeckSource?.Invoke() ?? GameRules.DeckNames(Shuffles.Permutation(GameRules.DeckSize, random));
+            deckNames = names;
             Card[] deck = names.Select((name, id) => new Card(id, name)).ToArray();
             int n = seats.Length;
             if (deck.Length < GameRules.MinDeck(n))
@@ -79,7 +89,7 @@ internal sealed partial class GameRoom
             foreach (var s in seats.Where(s => s.Listening))
             {
                 int index = s.Index;
-                s.Session!.Send(ProtocolActions.StartGame, w =>
+                s.Channel!.Send(ProtocolActions.StartGame, w =>
                 {
                     w.WriteNumber("playerIndex", index);
                     w.WriteNumber("playerCount", n);
@@ -133,7 +143,7 @@ internal sealed partial class GameRoom
             if (refusal != null)
             {
                 log.LogDebug("Refused a put in {Game} by seat {Seat}: {Reason}", Id, index, refusal);
-                seat.Session!.Send(ProtocolActions.InvalidMove, w => w.WriteNumber("id", cardId));
+                seat.Channel!.Send(ProtocolActions.InvalidMove, w => w.WriteNumber("id", cardId));
                 return;
             }
             Card played = seat.Hand.First(c => c.id == cardId);
@@ -168,7 +178,7 @@ internal sealed partial class GameRoom
             }
             if (!CardNames.IsSuit(color))
             {
-                seat.Session!.Send(ProtocolActions.PromptColorSwitch);
+                seat.Channel!.Send(ProtocolActions.PromptColorSwitch);
                 return;
             }
             SetWish(color!);
@@ -241,17 +251,17 @@ internal sealed partial class GameRoom
     /// A held seat is taken back by the player's new session: it is sent the start, its table, the current turn
     /// with its own hash and, when it was choosing a suit, the prompt again. False when the seat is gone.
     /// </summary>
-    public bool Resume(int index, PlayerSession session)
+    public bool Resume(int index, IPlayerChannel session)
     {
         lock (gate)
         {
             Seat seat = seats[index];
             // A held seat, or the seat this session already plays (a repeated "resumeGame" repeats the answer).
-            if (!seat.Active || seat.IsComputer || stage == TurnStage.Over || (!seat.Held && !ReferenceEquals(seat.Session, session)))
+            if (!seat.Active || seat.IsComputer || stage == TurnStage.Over || (!seat.Held && !ReferenceEquals(seat.Channel, session)))
             {
                 return false;
             }
-            seat.Session = session;
+            seat.Channel = session;
             seat.Held = false;
             log.LogInformation("Seat {Seat} of {Game} ({Device}) rejoined", index, Id, Net.LogText.ShortId(seat.DeviceId));
             int n = seats.Length;
@@ -343,14 +353,20 @@ internal sealed partial class GameRoom
             Draw(seat);
             Draw(seat);
         }
+        if (!seat.IsComputer && FirstPlayable(seat) is null)
+        {
+            SendTo(seat, ProtocolActions.WiggleStack);
+        }
+        ArmTurnTimers(seat);
+    }
+
+    /// <summary>The timers of the turn of <paramref name="seat"/>: the computer's move, or the prods and the time limit.</summary>
+    private void ArmTurnTimers(Seat seat)
+    {
         if (seat.IsComputer)
         {
             Schedule(ctx.Options.ComputerThinkTime, () => AutoMove(seat));
             return;
-        }
-        if (FirstPlayable(seat) is null)
-        {
-            SendTo(seat, ProtocolActions.WiggleStack);
         }
         // Read the seat's session when the prod is due: a held seat gets nothing, a rejoined one its new connection.
         Schedule(ctx.Options.ImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
@@ -364,6 +380,7 @@ internal sealed partial class GameRoom
 
     private void Put(Seat seat, Card card, int type, bool byServer = false)
     {
+        moves++;
         ctx.Metrics.Move();
         seat.Hand.Remove(card);
         discard.Add(card);
@@ -410,7 +427,7 @@ internal sealed partial class GameRoom
                 else
                 {
                     stage = TurnStage.ChoosingColor;
-                    seat.Session!.Send(ProtocolActions.PromptColorSwitch);
+                    seat.Channel!.Send(ProtocolActions.PromptColorSwitch);
                 }
                 return;
         }
@@ -442,6 +459,7 @@ internal sealed partial class GameRoom
     /// </summary>
     private void TakeAndContinue(Seat seat, bool playIfPossible)
     {
+        moves++;
         ctx.Metrics.Move();
         Draw(seat);
         var playable = FirstPlayable(seat);
@@ -519,7 +537,7 @@ internal sealed partial class GameRoom
         {
             if (s == seat)
             {
-                s.Session!.Send(ProtocolActions.MyPlayerTakeCard, w =>
+                s.Channel!.Send(ProtocolActions.MyPlayerTakeCard, w =>
                 {
                     w.WriteNumber("playerIndex", index);
                     GamePayloads.WriteCard(w, "card", card);
@@ -527,7 +545,7 @@ internal sealed partial class GameRoom
             }
             else
             {
-                s.Session!.Send(ProtocolActions.PlayerTakeCard, w => w.WriteNumber("playerIndex", index));
+                s.Channel!.Send(ProtocolActions.PlayerTakeCard, w => w.WriteNumber("playerIndex", index));
             }
         }
         return card;
@@ -616,26 +634,22 @@ internal sealed partial class GameRoom
         }
         foreach (var s in seats.Where(s => s.Listening))
         {
-            s.Session!.Send(s == winner ? ProtocolActions.PlayerFinished : ProtocolActions.PlayerLost);
+            s.Channel!.Send(s == winner ? ProtocolActions.PlayerFinished : ProtocolActions.PlayerLost);
         }
         Detach();
     }
 
     private void Detach()
     {
-        foreach (var s in seats)
-        {
-            s.Session?.GameEnded(this);
-        }
-        ctx.HeldSeats.Release(this);
         ctx.Games.Remove(this);
+        Ended?.Invoke();
     }
 
     private void SendTo(Seat seat, string action, Action<System.Text.Json.Utf8JsonWriter>? payload = null)
     {
         if (seat.Listening)
         {
-            seat.Session!.Send(action, payload);
+            seat.Channel!.Send(action, payload);
         }
     }
 
@@ -645,7 +659,7 @@ internal sealed partial class GameRoom
         var opponents = seats.Where(s => s.Active && s != seat).Select(s => (s.Index, s.Name, s.Hand.Count, s.Avatar)).ToArray();
         var pile = discard.ToArray();
         int stockCount = stock.Count;
-        seat.Session!.Send(ProtocolActions.UpdateState, w =>
+        seat.Channel!.Send(ProtocolActions.UpdateState, w =>
         {
             GamePayloads.WriteCards(w, "playerCards", hand);
             w.WriteStartArray("opponentsCardsCount");
@@ -668,7 +682,7 @@ internal sealed partial class GameRoom
     {
         string hash = ViewHash(seat);
         int current = turn;
-        seat.Session!.Send(ProtocolActions.ChangeTurn, w =>
+        seat.Channel!.Send(ProtocolActions.ChangeTurn, w =>
         {
             w.WriteNumber("turnPlayer", current);
             w.WriteString("state", hash);
@@ -687,7 +701,7 @@ internal sealed partial class GameRoom
         {
             if (s.Listening)
             {
-                s.Session!.Send(action, payload);
+                s.Channel!.Send(action, payload);
             }
         }
     }
@@ -706,8 +720,7 @@ internal sealed partial class GameRoom
     private void Schedule(TimeSpan delay, Action action)
     {
         int armed = token;
-        Timer? timer = null;
-        timer = new Timer(_ =>
+        timers.Add(Timers.Schedule(delay, () =>
         {
             lock (gate)
             {
@@ -725,8 +738,6 @@ internal sealed partial class GameRoom
                     Debug.Fail(ex.Message);
                 }
             }
-        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        timers.Add(timer);
-        timer.Change(delay, Timeout.InfiniteTimeSpan);
+        }));
     }
 }

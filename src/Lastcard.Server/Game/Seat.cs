@@ -1,24 +1,24 @@
 using Lastcard.Core.Cards;
-using Lastcard.Server.Sessions;
+using Lastcard.Server.Net;
 
 namespace Lastcard.Server.Game;
 
 /// <summary>One player of a game at a fixed server index; a seat never moves, a player who leaves is only marked inactive.</summary>
 internal sealed class Seat
 {
-    public Seat(int index, PlayerSession? session, string name, string avatar)
+    public Seat(int index, IPlayerChannel? channel, string? deviceId, string name, string avatar)
     {
         Index = index;
-        Session = session;
+        Channel = channel;
         Name = name;
         Avatar = avatar;
-        DeviceId = session?.DeviceId;
+        DeviceId = deviceId;
     }
 
     public int Index { get; }
 
-    /// <summary>The player's session; null for a computer player. A rejoin puts the new connection's session here.</summary>
-    public PlayerSession? Session { get; set; }
+    /// <summary>Where the player's messages go; null for a computer player. A rejoin puts the new connection's channel here.</summary>
+    public IPlayerChannel? Channel { get; set; }
 
     /// <summary>The player's connection dropped; the seat waits for a rejoin and is sent nothing meanwhile.</summary>
     public bool Held { get; set; }
@@ -29,7 +29,7 @@ internal sealed class Seat
 
     public string? DeviceId { get; }
 
-    public bool IsComputer => Session is null;
+    public bool IsComputer => Channel is null;
 
     public List<Card> Hand { get; } = new();
 
@@ -42,5 +42,5 @@ internal sealed class Seat
     public bool SawTurn { get; set; }
 
     /// <summary>A connected player still in the game, who should receive its messages.</summary>
-    public bool Listening => Active && Session is not null && !Held;
+    public bool Listening => Active && Channel is not null && !Held;
 }

@@ -1,6 +1,7 @@
 namespace Lastcard.Server.Game;
 
 /// <summary>Where the game stands within a turn.</summary>
+[Orleans.GenerateSerializer]
 internal enum TurnStage
 {
     /// <summary>Dealt; waiting for the players to ask for the table.</summary>

@@ -56,7 +56,9 @@ public static class GameServerHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        // Orleans retries some calls through Polly, which logs every failed attempt (a call to a node just killed, say)
+        // as an error although the caller handles the outcome: the caller is the one to judge it.
+        builder.Logging.AddFilter("Polly", LogLevel.Critical);
         // The silo's start-up notes (e.g. advice to use server GC, wrong for the desktop's built-in server) are not warnings here.
         builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         // Its first check right after start on a busy machine reports the time since boot as a stall: noise, not a warning.
@@ -73,6 +75,9 @@ public static class GameServerHost
         builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("lastcard-server")).WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
 
         builder.UseOrleans(silo => ClusterSetup.Configure(silo, options));
+        // Registered after the silo: should the silo have a stopping step of its own, the drain's comes first.
+        builder.Services.AddSingleton<NodeDrain>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<NodeDrain>());
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
@@ -87,7 +92,7 @@ public static class GameServerHost
             log.LogWarning("Refunded the escrow of {Count} games left unsettled by an earlier stop", refunded);
         }
 
-        var ctx = new ServerContext(options, store, loggers, app.Services.GetRequiredService<IGrainFactory>());
+        var ctx = new ServerContext(options, store, loggers, app.Services);
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
@@ -110,6 +115,7 @@ public static class GameServerHost
         var url = new Uri(addresses.First());
         log.LogInformation("Listening on {Url}", url);
         var running = new RunningGameServer(app, ctx, url, log);
+        app.Services.GetRequiredService<NodeDrain>().Drain = running.DrainAsync;
         // Whoever stops the host (StopApplication included) gets the same drain as StopAsync.
         lifetime.ApplicationStopping.Register(() => _ = running.StopAsync());
         return running;
@@ -119,6 +125,27 @@ public static class GameServerHost
     internal static IAccountStore OpenStore(ServerOptions options)
         => options.PostgresConnectionString is { } pg ? new PostgresAccountStore(pg, options.GameLease) : new SqliteAccountStore(options.DatabasePath, options.GameLease);
 
+    /// <summary>
+    /// Runs the server's drain as the host begins to stop: the "stopping" step of every service comes before any
+    /// service stops, so the listener still answers (health says "draining") and the silo still reaches the grains.
+    /// </summary>
+    private sealed class NodeDrain : IHostedLifecycleService
+    {
+        public Func<Task>? Drain { get; set; }
+
+        public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppingAsync(CancellationToken cancellationToken) => Drain?.Invoke() ?? Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     /// <summary>A host lifetime that leaves process signals alone.</summary>
     private sealed class OwnerLifetime : IHostLifetime
     {
@@ -127,9 +154,9 @@ public static class GameServerHost
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    // A message handler waits for the database (a first login waits for its account's commit), holding its pool
-    // thread meanwhile. The pool adds threads only slowly beyond one per core, so a burst of logins would queue
-    // behind a few blocked threads; enough threads from the start let the waits overlap and share commits.
+    // Logins wait for their account's commit without a thread, but other handlers do their database work in line
+    // (a game's escrow and settlement, profile changes), holding a pool thread meanwhile. The pool adds threads only
+    // slowly beyond one per core, so a burst of such work would queue behind a few blocked threads.
     private static void EnsureThreadsForStorage()
     {
         ThreadPool.GetMinThreads(out int workers, out int io);

@@ -47,6 +47,27 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>Gives the C heap's free memory back to the system now (glibc only; elsewhere nothing happens).</summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            // Every arena, not only the top of the main one: memory freed on pool threads sits in the others.
+            _ = MallocTrim(0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library (musl): it returns freed memory on its own.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int Mallopt(int parameter, int value);
 }

@@ -1,3 +1,4 @@
+using Lastcard.Server.Cluster;
 using Lastcard.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
@@ -46,30 +47,26 @@ public sealed class RunningGameServer : IAsyncDisposable
 
     internal ServerContext Context => ctx;
 
+    internal IServiceProvider Services => app.Services;
+
     /// <summary>
     /// Drains and stops: refuses new logins and searches, refunds every running game (before any connection is
     /// dropped, so a drop caused by the stop is never a forfeit), closes each connection with "going away" (1001),
-    /// then stops listening. Calling it again returns the same stop.
+    /// then stops the silo and stops listening. Calling it again returns the same stop.
     /// </summary>
     public Task StopAsync()
     {
         lock (gate)
         {
-            return stopping ??= Task.Run(DrainAndStopAsync);
+            return stopping ??= Task.Run(StopHostAsync);
         }
     }
 
-    private async Task DrainAndStopAsync()
+    private async Task StopHostAsync()
     {
-        ctx.BeginDrain();
-        ctx.Matchmaker.CloseAll();
-        var games = ctx.Games.Snapshot();
-        // A game that ends on its own meanwhile is settled instead; each game is closed exactly once either way.
-        int refunded = games.Count(room => room.Abort());
-        log.LogInformation("Stopping: refunded {Refunded} of {Games} running games; closing {Connections} connections", refunded, games.Count, ctx.OpenConnections);
-        await ctx.CloseAllAsync(ctx.Options.DrainTimeout).ConfigureAwait(false);
         try
         {
+            // The drain runs first among the host's services (see NodeDrain), while the silo still answers.
             await app.StopAsync().ConfigureAwait(false);
         }
         finally
@@ -79,6 +76,40 @@ public sealed class RunningGameServer : IAsyncDisposable
             stopped.TrySetResult();
         }
         log.LogInformation("Stopped");
+    }
+
+    /// <summary>The drain itself, before the silo and the listener stop.</summary>
+    internal async Task DrainAsync()
+    {
+        ctx.BeginDrain();
+        foreach (long stake in ctx.LobbyGrains.Keys)
+        {
+            await CallGrain(() => ctx.Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(ctx.Scope, stake)).CloseAll()).ConfigureAwait(false);
+        }
+        var games = ctx.Games.Snapshot();
+        int refunded = 0;
+        foreach (var room in games)
+        {
+            // A game that ends on its own meanwhile is settled instead; each game is closed exactly once either way.
+            bool done = false;
+            await CallGrain(async () => done = await ctx.Grains.GetGrain<IGameGrain>(GrainKeys.Game(ctx.Scope, room.Id)).Abort().ConfigureAwait(false)).ConfigureAwait(false);
+            refunded += done ? 1 : 0;
+        }
+        log.LogInformation("Stopping: refunded {Refunded} of {Games} running games; closing {Connections} connections", refunded, games.Count, ctx.OpenConnections);
+        await ctx.CloseAllAsync(ctx.Options.DrainTimeout).ConfigureAwait(false);
+    }
+
+    private async Task CallGrain(Func<Task> call)
+    {
+        try
+        {
+            await call().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // What it would have closed is refunded at the next start (or by another node once its lease lapses).
+            log.LogWarning(ex, "A grain did not answer the drain");
+        }
     }
 
     /// <inheritdoc />

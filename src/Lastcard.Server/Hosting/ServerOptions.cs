@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using System.Net;
 using Microsoft.Extensions.Logging;
 
 namespace Lastcard.Server.Hosting;
@@ -94,6 +95,52 @@ public sealed record ServerOptions
     [Range(0, 65535)]
     public int GatewayPort { get; init; }
 
+    /// <summary>
+    /// The address other nodes reach this node's silo on, published to them through membership: loopback for a
+    /// single node or a cluster on one host, the host's own address for a cluster across hosts. An IP address, not a
+    /// host name, so what the node publishes cannot change with a name server.
+    /// </summary>
+    [Setting("advertise-address", "the IP address other nodes reach this node's silo on (a cluster across hosts: this host's address)")]
+    public string AdvertiseAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>The address the silo (and its gateway) bind to, when it is not the advertised one (behind address translation); null binds the advertised one.</summary>
+    [Setting("silo-listen-address", "the IP address the silo binds to, e.g. 0.0.0.0 behind address translation (default: the advertised address)")]
+    public string? SiloListenAddress { get; init; }
+
+    /// <summary>How long a node waits for another's answer to a liveness probe; about as often it probes again.</summary>
+    [Setting("probe-timeout", "seconds a node waits for another node's answer to a liveness probe, and about as long between probes")]
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// How long a probe's wait may grow to when another node answers slowly. A node that hangs (its host lost, its
+    /// network cut) answers nothing and is declared dead after about this times <see cref="MissedProbes"/>; a node
+    /// killed outright refuses the probes at once and goes sooner.
+    /// </summary>
+    [Setting("max-probe-timeout", "seconds a liveness probe's wait may grow to when answers come slowly; a hung node is declared dead after about this times --missed-probes")]
+    public TimeSpan MaxProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often a node reads the whole membership table; a node declared dead while it hung finds out this way and stops.</summary>
+    [Setting("membership-refresh", "seconds between a node's reads of the membership table (a node declared dead while it hung learns it and stops)")]
+    public TimeSpan MembershipRefresh { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Probes in a row a node may leave unanswered before the prober votes it dead.</summary>
+    [Setting("missed-probes", "liveness probes in a row a node may miss before the prober votes it dead")]
+    [Range(1, 100)]
+    public int MissedProbes { get; init; } = 3;
+
+    /// <summary>Votes that declare a node dead; fewer when fewer nodes are left to vote.</summary>
+    [Setting("death-votes", "votes of other nodes that declare a node dead (fewer when fewer nodes are left to vote)")]
+    [Range(1, 100)]
+    public int DeathVotes { get; init; } = 2;
+
+    /// <summary>How often a node writes its heartbeat to the membership table, where nodes not probing it see it is alive.</summary>
+    [Setting("i-am-alive-period", "seconds between a node's heartbeats in the membership table")]
+    public TimeSpan IAmAlivePeriod { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a dead node's entry stays in the membership table before it is removed.</summary>
+    [Setting("defunct-expiration", "seconds a dead node's entry stays in the membership table")]
+    public TimeSpan DefunctExpiration { get; init; } = TimeSpan.FromDays(1);
+
     /// <summary>Messages a connection may send per second on average.</summary>
     [Setting("rate-limit-per-second", "messages a connection may send per second on average")]
     [Range(0.001, double.MaxValue)]
@@ -126,6 +173,13 @@ public sealed record ServerOptions
     [Setting("max-new-accounts-per-hour", "most new accounts per remote address and hour (0: no limit)")]
     [Range(0, int.MaxValue)]
     public int MaxNewAccountsPerHour { get; init; } = 10;
+
+    /// <summary>
+    /// How long after the last game and waiting lobby the server returns the memory the busy time took to the
+    /// system (one full collection and a trim of the C heap); null never does.
+    /// </summary>
+    [Setting("trim-memory-after", "seconds without a game or a waiting lobby after which memory goes back to the system, or off")]
+    public TimeSpan? TrimMemoryAfter { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long a stop waits for connections to finish their close handshake before it cuts them.</summary>
     [Setting("drain-timeout", "seconds a stop waits for connections to close before cutting them")]
@@ -241,12 +295,25 @@ public sealed record ServerOptions
             ("--first-turn-grace", FirstTurnGrace), ("--impatience-after", ImpatienceAfter), ("--urgent-impatience-after", UrgentImpatienceAfter),
             ("--turn-time-limit", TurnTimeLimit), ("--computer-think-time", ComputerThinkTime), ("--turn-pause", TurnPause),
             ("--computer-fill-after", ComputerFillAfter ?? TimeSpan.Zero), ("--drain-timeout", DrainTimeout), ("--rejoin-grace-period", RejoinGracePeriod),
+            ("--trim-memory-after", TrimMemoryAfter ?? TimeSpan.Zero),
         })
         {
             if (value < TimeSpan.Zero)
             {
                 yield return $"{name}: a time cannot be negative.";
             }
+        }
+        foreach (string problem in AddressProblems())
+        {
+            yield return problem;
+        }
+        if (ProbeTimeout < TimeSpan.FromMilliseconds(100) || IAmAlivePeriod < TimeSpan.FromSeconds(1) || MembershipRefresh < TimeSpan.FromSeconds(1) || DefunctExpiration < TimeSpan.FromMinutes(1))
+        {
+            yield return "--probe-timeout (at least 0.1), --i-am-alive-period and --membership-refresh (at least 1) and --defunct-expiration (at least 60) are too short.";
+        }
+        if (MaxProbeTimeout < ProbeTimeout)
+        {
+            yield return "--max-probe-timeout: at least --probe-timeout.";
         }
         if (GameLease < TimeSpan.FromSeconds(1))
         {
@@ -261,6 +328,55 @@ public sealed record ServerOptions
             yield return "--impatience-after must come before --urgent-impatience-after, and both before --turn-time-limit.";
         }
     }
+
+    private IEnumerable<string> AddressProblems()
+    {
+        var advertised = ParseAddress(AdvertiseAddress);
+        if (advertised is null)
+        {
+            yield return "--advertise-address: an IP address such as 10.0.0.5 is required (not a host name).";
+        }
+        else if (advertised.Equals(IPAddress.Any) || advertised.Equals(IPAddress.IPv6Any) || advertised.Equals(IPAddress.Broadcast) || advertised.IsIPv6Multicast
+                 || advertised.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && advertised.GetAddressBytes()[0] >= 224)
+        {
+            yield return $"--advertise-address: other nodes cannot reach a node on {advertised}; give this host's own address.";
+        }
+        else if (PostgresConnectionString is null && !IPAddress.IsLoopback(advertised))
+        {
+            // A single node's silo talks to no other node: opening it beyond the host would only expose it.
+            yield return "--advertise-address: a single node (no --postgres) keeps its silo on loopback.";
+        }
+        else if (PostgresConnectionString is not null && SiloListenAddress is null && !IPAddress.IsLoopback(advertised) && !IsThisHostsAddress(advertised))
+        {
+            yield return $"--advertise-address: {advertised} is not an address of this host; if it is translated to this host (a container's published port), bind with --silo-listen-address 0.0.0.0.";
+        }
+        if (SiloListenAddress is { } listen)
+        {
+            if (ParseAddress(listen) is null)
+            {
+                yield return "--silo-listen-address: an IP address such as 0.0.0.0 is required (not a host name).";
+            }
+            else if (PostgresConnectionString is null)
+            {
+                yield return "--silo-listen-address: a single node (no --postgres) keeps its silo on loopback.";
+            }
+        }
+    }
+
+    private static bool IsThisHostsAddress(IPAddress address)
+        => System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Any(u => u.Address.Equals(address));
+
+    /// <summary>
+    /// <paramref name="text"/> as an IP address written out in full (four numbers, or an IPv6 address); null for
+    /// anything else, including the short forms such as "10.1" the system parser would also take.
+    /// </summary>
+    internal static IPAddress? ParseAddress(string? text)
+        => IPAddress.TryParse(text, out var address)
+           && (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? text.Contains(':') : text.Count(c => c == '.') == 3 && text.All(c => c == '.' || char.IsAsciiDigit(c)))
+            ? address
+            : null;
 
     private static bool IsLoopback(string host)
         => host is "127.0.0.1" or "localhost" or "[::1]" or "::1";

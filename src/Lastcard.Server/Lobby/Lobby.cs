@@ -15,7 +15,7 @@ internal sealed class Lobby
 
     public List<LobbyMember> Members { get; } = new();
 
-    public Timer? FillTimer { get; set; }
+    public IDisposable? FillTimer { get; set; }
 
     /// <summary>When computer players fill the lobby, or null when none will.</summary>
     public DateTimeOffset? FillAt { get; set; }
@@ -53,7 +53,7 @@ internal sealed class Lobby
         }
         foreach (var m in Members)
         {
-            m.Session?.Send(ProtocolActions.LobbyState, Write);
+            m.Channel?.Send(ProtocolActions.LobbyState, Write);
         }
     }
 }

@@ -73,7 +73,28 @@ internal sealed class ClientConnection : IPlayerChannel
         {
             return;
         }
-        byte[] bytes = ServerMessageWriter.Write(action, Interlocked.Increment(ref outCount), payload);
+        // Numbered and queued in one step: grains' deliveries and the session's own answers come from different threads.
+        lock (outbox)
+        {
+            Enqueue(ServerMessageWriter.Write(action, ++outCount, payload));
+        }
+    }
+
+    /// <summary>Queues a message whose payload a grain has written already.</summary>
+    public void Send(string action, byte[]? payloadJson)
+    {
+        if (IsClosing)
+        {
+            return;
+        }
+        lock (outbox)
+        {
+            Enqueue(ServerMessageWriter.Write(action, ++outCount, payloadJson));
+        }
+    }
+
+    private void Enqueue(byte[] bytes)
+    {
         if (Interlocked.Increment(ref queued) > MaxQueuedMessages)
         {
             log.LogWarning("Closing {Connection}: client is not reading ({Device})", Id, LogText.ShortId(Verifier.DeviceId));
@@ -97,11 +118,12 @@ internal sealed class ClientConnection : IPlayerChannel
     }
 
     /// <summary>
-    /// Runs the connection until it closes; <paramref name="handle"/> receives each accepted message.
+    /// Runs the connection until it closes; <paramref name="handle"/> receives each accepted message, and the next
+    /// one is read once it has completed, so messages are handled one at a time and in order.
     /// It ends when the peer closes or vanishes, or soon after <see cref="Close"/>: the queued messages and the
     /// close frame go out, the peer gets <paramref name="closeGrace"/> to answer, and then the socket is cut.
     /// </summary>
-    public async Task RunAsync(Action<ReceivedEnvelope> handle, TimeSpan closeGrace)
+    public async Task RunAsync(Func<ReceivedEnvelope, ValueTask> handle, TimeSpan closeGrace)
     {
         using var cts = new CancellationTokenSource();
         Task sending = SendLoopAsync(cts.Token);
@@ -128,7 +150,7 @@ internal sealed class ClientConnection : IPlayerChannel
         }
     }
 
-    private async Task ReceiveLoopAsync(Action<ReceivedEnvelope> handle, CancellationToken ct)
+    private async Task ReceiveLoopAsync(Func<ReceivedEnvelope, ValueTask> handle, CancellationToken ct)
     {
         byte[] buffer = new byte[4096];
         // Reads on after a close was asked for, discarding, so the peer's answering close frame is seen.
@@ -192,7 +214,7 @@ internal sealed class ClientConnection : IPlayerChannel
                 Refuse(refusal, WebSocketCloseStatus.PolicyViolation, "bad_message");
                 continue;
             }
-            handle(read.Envelope!);
+            await handle(read.Envelope!).ConfigureAwait(false);
         }
     }
 

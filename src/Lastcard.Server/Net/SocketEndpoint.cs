@@ -39,11 +39,18 @@ internal static class SocketEndpoint
             log.LogDebug("Connection {Connection} opened from {Address}", connection.Id, address);
             try
             {
-                await connection.RunAsync(m =>
+                await connection.RunAsync(async m =>
                 {
                     try
                     {
-                        session.Handle(m);
+                        await session.HandleAsync(m).ConfigureAwait(false);
+                    }
+                    catch (Exception ex) when (ex is Orleans.Runtime.SiloUnavailableException or Orleans.Runtime.OrleansMessageRejectionException or TimeoutException)
+                    {
+                        // A node of the cluster went away under the call (its grains come back elsewhere): the client
+                        // reconnects and carries on, as after any dropped connection.
+                        log.LogWarning(ex, "The cluster did not answer a message of {Device}; its connection closes", session.ShortId);
+                        connection.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "try again");
                     }
                     catch (Exception ex)
                     {
@@ -54,7 +61,7 @@ internal static class SocketEndpoint
             }
             finally
             {
-                session.Disconnected();
+                await session.DisconnectedAsync().ConfigureAwait(false);
                 log.LogDebug("Connection {Connection} closed", connection.Id);
             }
         }

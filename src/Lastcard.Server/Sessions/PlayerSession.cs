@@ -3,7 +3,6 @@ using System.Net.WebSockets;
 using System.Text.Json;
 using Lastcard.Core.Protocol;
 using Lastcard.Server.Cluster;
-using Lastcard.Server.Game;
 using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -12,7 +11,8 @@ namespace Lastcard.Server.Sessions;
 
 /// <summary>
 /// A player's standing on one connection: the account after login, and the lobby or game the player is in.
-/// Receives every verified message of the connection, in order, and routes it.
+/// Receives every verified message of the connection, in order, and hands it to the player's lobby or game grain;
+/// as the connection's observer it writes out what the grains send it.
 /// </summary>
 internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
 {
@@ -20,8 +20,10 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     private readonly ClientConnection connection;
     private readonly ILogger log;
     private readonly object gate = new();
-    private GameRoom? game;
+    private string? gameKey;
+    private IGameGrain? game;
     private int seat;
+    private long? lobby;
     private string? endReason;
     private IConnectionObserver? reference;
     private IPlayerGrain? player;
@@ -39,35 +41,34 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
 
     public string Avatar { get; private set; } = string.Empty;
 
-    /// <summary>The lobby this player waits in; owned by the matchmaker, read and written under its lock.</summary>
-    public Lobby.Lobby? Lobby { get; set; }
+    /// <summary>The stake of the lobby this player waits in, or null.</summary>
+    public long? Lobby
+    {
+        get
+        {
+            lock (gate)
+            {
+                return lobby;
+            }
+        }
+    }
 
     public string ShortId => LogText.ShortId(DeviceId);
 
-    /// <inheritdoc />
-    public void Send(string action, Action<Utf8JsonWriter>? payload = null) => connection.Send(action, payload);
-
-    /// <summary>
-    /// Binds the session to a seat of a game that is starting. Returns false, binding nothing, when the session
-    /// has already ended; <paramref name="leftReason"/> then says why, and the caller forfeits the seat.
-    /// </summary>
-    public bool JoinGame(GameRoom room, int seatIndex, out string leftReason)
+    /// <summary>The connection as the grains reach it, once logged in.</summary>
+    internal IConnectionObserver? Reference
     {
-        lock (gate)
+        get
         {
-            // Checked under the same lock End takes: either the end is seen here, or the binding is in place
-            // before End returns and the Leave that follows it finds the game.
-            if (endReason != null)
+            lock (gate)
             {
-                leftReason = endReason;
-                return false;
+                return reference;
             }
-            game = room;
-            seat = seatIndex;
-            leftReason = string.Empty;
-            return true;
         }
     }
+
+    /// <inheritdoc />
+    public void Send(string action, Action<Utf8JsonWriter>? payload = null) => connection.Send(action, payload);
 
     /// <summary>True once the connection has closed or a newer connection of the device took over.</summary>
     public bool HasEnded
@@ -95,19 +96,18 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
     }
 
-    /// <summary>Forgets the game once it is over (only if it is still that game).</summary>
-    public void GameEnded(GameRoom room)
+    public bool InGame
     {
-        lock (gate)
+        get
         {
-            if (ReferenceEquals(game, room))
+            lock (gate)
             {
-                game = null;
+                return game != null;
             }
         }
     }
 
-    private (GameRoom? Room, int Seat) CurrentGame()
+    private (IGameGrain? Game, int Seat) CurrentGame()
     {
         lock (gate)
         {
@@ -115,26 +115,50 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
     }
 
-    private (GameRoom? Room, int Seat) TakeGame()
+    /// <summary>Plays <paramref name="at"/> of game <paramref name="key"/> from now on, unless the session has ended.</summary>
+    private bool Bind(string key, int at)
     {
         lock (gate)
         {
-            var taken = (game, seat);
-            game = null;
-            return taken;
+            if (endReason != null)
+            {
+                return false;
+            }
+            gameKey = key;
+            game = ctx.Grains.GetGrain<IGameGrain>(key);
+            seat = at;
+            lobby = null;
+            return true;
         }
     }
 
-    public bool InGame => CurrentGame().Room is not null;
+    /// <summary>Forgets the game (only game <paramref name="key"/>, when given); the game it was, or null.</summary>
+    private (IGameGrain? Game, int Seat) Unbind(string? key = null)
+    {
+        lock (gate)
+        {
+            var was = (game, seat);
+            if (key is null || key == gameKey)
+            {
+                game = null;
+                gameKey = null;
+                return was;
+            }
+            return (null, 0);
+        }
+    }
 
-    /// <summary>Handles one verified message.</summary>
-    public void Handle(ReceivedEnvelope m)
+    /// <summary>
+    /// Handles one verified message; the connection reads its next one when this completes, so a message is handled
+    /// only once the one before has been, everywhere in the cluster. Waits (for storage, for the grains) hold no thread.
+    /// </summary>
+    public async ValueTask HandleAsync(ReceivedEnvelope m)
     {
         MessagePayload p = m.StringPayload!;
         switch (m.Action)
         {
             case ProtocolActions.Login:
-                Login(m.DeviceId!);
+                await LoginAsync(m.DeviceId!).ConfigureAwait(false);
                 break;
             case ProtocolActions.Ping:
                 break;
@@ -148,32 +172,35 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 ChangeAvatar(p.Get("avatar"));
                 break;
             case ProtocolActions.SearchGame:
-                Search(p.Get("stake"));
+                await SearchAsync(p.Get("stake")).ConfigureAwait(false);
                 break;
             case ProtocolActions.ReadyUp:
-                ctx.Matchmaker.Ready(this);
+                if (Lobby is { } stake && DeviceId is { } device)
+                {
+                    await LobbyOf(stake).Ready(device).ConfigureAwait(false);
+                }
                 break;
             case ProtocolActions.GetGameState:
-                WithGame((room, s) => room.SendState(s));
+                await WithGame((g, s) => g.SendState(s, reference!)).ConfigureAwait(false);
                 break;
             case ProtocolActions.PutCard:
-                PutCard(p.Get("id"));
+                await PutCardAsync(p.Get("id")).ConfigureAwait(false);
                 MoveAnswered();
                 break;
             case ProtocolActions.TakeCard:
-                WithGame((room, s) => room.TakeCard(s));
+                await WithGame((g, s) => g.TakeCard(s, reference!)).ConfigureAwait(false);
                 MoveAnswered();
                 break;
             case ProtocolActions.SetColor:
-                WithGame((room, s) => room.SetColor(s, p.Get("color")));
+                await WithGame((g, s) => g.SetColor(s, reference!, p.Get("color"))).ConfigureAwait(false);
                 MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
-                ctx.HeldSeats.Forfeit(DeviceId);
-                Leave("left the game");
+                await ForfeitHeldSeatAsync().ConfigureAwait(false);
+                await LeaveAsync("left the game").ConfigureAwait(false);
                 break;
             case ProtocolActions.ResumeGame:
-                Resume();
+                await ResumeAsync().ConfigureAwait(false);
                 break;
             default:
                 log.LogInformation("Ignored unknown action from {Device}", ShortId);
@@ -181,7 +208,12 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
     }
 
-    private void Login(string deviceId)
+    /// <summary>Handles one verified message, returning once it is handled.</summary>
+    public void Handle(ReceivedEnvelope m) => HandleAsync(m).AsTask().GetAwaiter().GetResult();
+
+    private ILobbyGrain LobbyOf(long stake) => ctx.Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(ctx.Scope, stake));
+
+    private async ValueTask LoginAsync(string deviceId)
     {
         if (ctx.Draining)
         {
@@ -193,9 +225,10 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         Account account;
         bool isNew;
+        Task<bool>? attaching = null;
         try
         {
-            Account? known = ctx.Store.Find(deviceId);
+            Account? known = await ctx.Store.FindAsync(deviceId).ConfigureAwait(false);
             isNew = known is null;
             if (isNew && !ctx.NewAccounts.TryTake(connection.RemoteAddress))
             {
@@ -204,22 +237,28 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
                 return;
             }
+            // The player's grain takes this connection on while a new account is committed: the two waits overlap.
+            attaching = AttachAsync(deviceId);
             // Drawn for every login, so a seeded server hands out the same generators whichever devices are known.
             var random = ctx.NewRandom();
             // A known account is the one just read; only a new one needs the store's create path.
-            account = known ?? ctx.Store.LoginOrCreate(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random)));
+            account = known ?? await ctx.Store.LoginOrCreateAsync(deviceId, ctx.Options.StartingBalance, () => (Profiles.RandomName(random), Profiles.RandomAvatar(random))).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("storage_error");
+            if (attaching != null)
+            {
+                await LetGoAsync(attaching).ConfigureAwait(false);
+            }
             Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
             return;
         }
         bool replaced;
         try
         {
-            replaced = Attach(deviceId);
+            replaced = await attaching.ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -246,30 +285,78 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// Makes this connection the device's live one through the player's grain; true when an older connection
     /// (on this node or another) was replaced, which has then ended its part already.
     /// </summary>
-    private bool Attach(string deviceId)
+    private async Task<bool> AttachAsync(string deviceId)
     {
+        IPlayerGrain p;
+        IConnectionObserver r;
         lock (gate)
         {
-            reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
-            player ??= ctx.Grains.GetGrain<IPlayerGrain>(PlayerGrainKey.Of(deviceId));
+            r = reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
+            p = player ??= ctx.Grains.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId));
         }
-        // The handler waits, as it waits for storage: the login is answered only once the older connection has let go.
-        return player.Attach(reference).GetAwaiter().GetResult();
+        // The login waits, as it waits for storage: it is answered only once the older connection has let go.
+        return await p.Attach(r).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A login refused after its attach began: once the attach is through, the grain forgets this connection again,
+    /// so it does not stay the device's live one. (An older connection it replaced meanwhile has closed; the
+    /// client logs in again.)
+    /// </summary>
+    private async Task LetGoAsync(Task<bool> attaching)
+    {
+        try
+        {
+            await attaching.ConfigureAwait(false);
+            IPlayerGrain? p;
+            IConnectionObserver? r;
+            lock (gate)
+            {
+                (p, r) = (player, reference);
+            }
+            if (p != null && r != null)
+            {
+                await p.Detach(r).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The grain did not answer: it holds nothing of this connection, or forgets it when the connection closes.
+            log.LogDebug(ex, "Could not undo the attach of {Device}", LogText.ShortId(connection.Verifier.DeviceId));
+        }
     }
 
     /// <inheritdoc />
-    Task IConnectionObserver.Replaced()
+    async Task IConnectionObserver.Replaced()
     {
-        // Ended before it leaves: a late message of this connection can no longer seat it anywhere.
-        // A game it plays keeps the seat, as after a drop: a connection that died unnoticed is often only
-        // found out by a newer login, and the new connection may be about to ask for the seat.
+        // Ended before it leaves: a late message of this connection can no longer seat it anywhere. Its seat is
+        // held by the player's grain for the newer connection, which may be about to ask for it.
         End("reconnected");
-        HoldOrLeave("reconnected");
+        Unbind();
+        await LeaveLobbyAsync().ConfigureAwait(false);
         connection.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection");
+    }
+
+    /// <inheritdoc />
+    Task IConnectionObserver.Deliver(Delivery d)
+    {
+        if (d.Joined && d.Game != null)
+        {
+            // An ended session is not bound: its seat goes through the player's grain, which knows the drop.
+            Bind(d.Game, d.Seat);
+        }
+        foreach (var m in d.Messages)
+        {
+            connection.Send(m.Action, m.Payload);
+        }
+        if (d.Ended && d.Game != null)
+        {
+            Unbind(d.Game);
+        }
         return Task.CompletedTask;
     }
 
-    /// <summary>The room answers a move before returning, so the time since the message arrived is its move-to-broadcast latency.</summary>
+    /// <summary>The game answers a move before the call returns, so the time since the message arrived is its move-to-broadcast latency.</summary>
     private void MoveAnswered() => ctx.Metrics.MoveAnswered(connection.LastReceivedAt, ctx.Time);
 
     private void SendUserData()
@@ -309,7 +396,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         Avatar = avatar!;
     }
 
-    private void Search(string? stakeText)
+    private async Task SearchAsync(string? stakeText)
     {
         if (ctx.Draining)
         {
@@ -317,7 +404,10 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             return;
         }
         // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
-        ctx.HeldSeats.Forfeit(DeviceId);
+        if (!InGame)
+        {
+            await ForfeitHeldSeatAsync().ConfigureAwait(false);
+        }
         if (!long.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out long stake) || stake < 1)
         {
             RefuseSearch("the stake is not a positive whole number");
@@ -334,7 +424,22 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             RefuseSearch("the stake must be below the balance");
             return;
         }
-        ctx.Matchmaker.Search(this, stake);
+        long? before;
+        lock (gate)
+        {
+            // A late search of an ended session: its leave may have run already, and nothing would take it out again.
+            if (endReason != null)
+            {
+                return;
+            }
+            before = lobby;
+            lobby = stake;
+        }
+        if (before is { } old && old != stake)
+        {
+            await LobbyOf(old).Leave(DeviceId!).ConfigureAwait(false);
+        }
+        await LobbyOf(stake).Join(new LobbyEntry(DeviceId!, reference!, Name, Avatar, ctx.Home)).ConfigureAwait(false);
     }
 
     /// <summary>Tells the player a search was turned down.</summary>
@@ -344,126 +449,153 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         Send(ProtocolActions.SearchRefused, w => w.WriteString("reason", reason));
     }
 
-    private void PutCard(string? idText)
+    private async Task PutCardAsync(string? idText)
     {
         int id = int.TryParse(idText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed) ? parsed : -1;
-        var (room, s) = CurrentGame();
-        if (room is null)
+        var (g, s) = CurrentGame();
+        if (g is null)
         {
             Send(ProtocolActions.InvalidMove, w => w.WriteNumber("id", id));
             return;
         }
-        room.PutCard(s, id);
+        await g.PutCard(s, reference!, id).ConfigureAwait(false);
     }
 
-    private void WithGame(Action<GameRoom, int> act)
+    private Task WithGame(Func<IGameGrain, int, Task> act)
     {
-        var (room, s) = CurrentGame();
-        if (room != null)
+        var (g, s) = CurrentGame();
+        return g != null ? act(g, s) : Task.CompletedTask;
+    }
+
+    /// <summary>Gives up the seat the device holds from an earlier connection, if any.</summary>
+    private async Task ForfeitHeldSeatAsync()
+    {
+        if (player is null)
         {
-            act(room, s);
+            return;
+        }
+        if (await player.CurrentSeat().ConfigureAwait(false) is { } held)
+        {
+            await ctx.Grains.GetGrain<IGameGrain>(held.Game).Forfeit(held.Seat).ConfigureAwait(false);
         }
     }
 
-    /// <summary>Leaves the lobby or forfeits the game (a cancel, a drop, or a newer connection).</summary>
-    public void Leave(string reason)
+    /// <summary>Leaves the lobby or forfeits the game (a cancel).</summary>
+    public async Task LeaveAsync(string reason)
     {
-        ctx.Matchmaker.Leave(this);
-        var (room, s) = CurrentGame();
-        if (room != null)
+        await LeaveLobbyAsync().ConfigureAwait(false);
+        var (g, s) = Unbind();
+        if (g != null)
         {
-            GameEnded(room);
-            room.Leave(s, reason);
+            await g.Leave(s, reference!, reason).ConfigureAwait(false);
+        }
+    }
+
+    private async Task LeaveLobbyAsync()
+    {
+        long? stake;
+        lock (gate)
+        {
+            stake = lobby;
+            lobby = null;
+        }
+        if (stake is { } s && DeviceId is { } device)
+        {
+            await LobbyOf(s).Leave(device).ConfigureAwait(false);
         }
     }
 
     /// <summary>
-    /// "resumeGame": takes back the seat this device held when its last connection dropped, or answers "noGame".
-    /// On a connection that already plays, the same answer repeats its current game.
+    /// "resumeGame": takes back the seat this device held when its last connection dropped (on whichever node),
+    /// or answers "noGame". On a connection that already plays, the same answer repeats its current game.
     /// </summary>
-    private void Resume()
+    private async Task ResumeAsync()
     {
         var (current, currentSeat) = CurrentGame();
         if (current != null)
         {
-            if (current.Resume(currentSeat, this))
+            if (await current.Resume(currentSeat, reference!, DeviceId!, ctx.Home).ConfigureAwait(false))
             {
                 return;
             }
-            GameEnded(current);
+            Unbind();
         }
-        else if (ctx.HeldSeats.Take(DeviceId) is var (room, heldSeat))
+        else if (player != null && await player.CurrentSeat().ConfigureAwait(false) is { } held)
         {
-            // Bound before the room sends anything, so the client's answers to the resumed game find it here.
-            if (JoinGame(room, heldSeat, out _))
+            var g = ctx.Grains.GetGrain<IGameGrain>(held.Game);
+            if (await g.Resume(held.Seat, reference!, DeviceId!, ctx.Home).ConfigureAwait(false))
             {
-                if (room.Resume(heldSeat, this))
+                if (Bind(held.Game, held.Seat))
                 {
-                    ctx.Matchmaker.Leave(this);
+                    await LeaveLobbyAsync().ConfigureAwait(false);
                     return;
                 }
-                GameEnded(room);
-            }
-            else if (!ctx.HeldSeats.Hold(DeviceId!, room, heldSeat))
-            {
                 // This connection ended meanwhile: the seat waits for a rejoin again, or goes as a drop did before.
-                room.Leave(heldSeat, "disconnected");
+                await g.Hold(held.Seat, reference!, "disconnected").ConfigureAwait(false);
             }
         }
         log.LogInformation("No game to resume for {Device}", ShortId);
         Send(ProtocolActions.NoGame);
     }
 
-    /// <summary>Leaves the lobby; a game under way keeps the seat for a rejoin, or is left when none can be held.</summary>
-    private void HoldOrLeave(string reason)
-    {
-        ctx.Matchmaker.Leave(this);
-        // Taken in one step: a newer login and this connection's own close may both end the session at once,
-        // and only one of them may hold (or leave) the seat.
-        var (room, s) = TakeGame();
-        if (room != null)
-        {
-            if (DeviceId == null || !ctx.HeldSeats.Hold(DeviceId, room, s))
-            {
-                room.Leave(s, reason);
-            }
-        }
-    }
+    /// <summary>The connection has closed: the lobby is left, and the player's grain holds the seat of a game under way.</summary>
+    public void Disconnected() => DisconnectedAsync().GetAwaiter().GetResult();
 
-    /// <summary>The connection has closed.</summary>
-    public void Disconnected()
+    /// <inheritdoc cref="Disconnected"/>
+    public async Task DisconnectedAsync()
     {
-        // Ended first, so a game being seated right now refuses the seat instead of binding it (see JoinGame).
         End("disconnected");
-        HoldOrLeave("disconnected");
+        Unbind();
         IPlayerGrain? p;
         IConnectionObserver? r;
         lock (gate)
         {
             (p, r) = (player, reference);
         }
-        if (p != null && r != null)
-        {
-            _ = DetachAsync(p, r);
-        }
-    }
-
-    private async Task DetachAsync(IPlayerGrain p, IConnectionObserver r)
-    {
         try
         {
-            await p.Detach(r).ConfigureAwait(false);
+            // A connection the stop closes leaves nothing to undo: its lobby is closed, its game refunded or handed
+            // over (the player's next login anywhere takes the seat over), and the silo is about to stop.
+            if (!ctx.Draining)
+            {
+                await LeaveLobbyAsync().ConfigureAwait(false);
+                if (p != null && r != null)
+                {
+                    await p.Detach(r).ConfigureAwait(false);
+                }
+            }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // The node is stopping: the grain goes with it, and nothing keeps the connection any more.
+            // The node is stopping: the grains go with it, and nothing keeps the connection any more.
             log.LogDebug(ex, "Could not detach the connection of {Device}", ShortId);
         }
         finally
         {
+            if (r != null)
+            {
+                _ = ForgetReferenceAsync(r);
+            }
+        }
+    }
+
+    /// <summary>How long a closed connection's reference still takes deliveries that were under way when it closed.</summary>
+    private static readonly TimeSpan ReferenceKept = TimeSpan.FromSeconds(5);
+
+    private async Task ForgetReferenceAsync(IConnectionObserver r)
+    {
+        // Once the seat is held and the lobby left, nothing new is sent here; what was sent a moment before still
+        // arrives (the connection drops it) instead of reaching a reference the runtime no longer knows.
+        await Task.Delay(ReferenceKept, ctx.Time).ConfigureAwait(false);
+        try
+        {
             // The reference goes, not the session: given the session itself, the runtime refuses and keeps the
             // observer's entry for good, one more with every connection.
             ctx.Grains.DeleteObjectReference<IConnectionObserver>(r);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The silo has stopped, and its references with it.
         }
     }
 }

@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Lastcard.Server.Cluster;
 using Lastcard.Server.Game;
 using Lastcard.Server.Hosting;
-using Lastcard.Server.Lobby;
 using Lastcard.Server.Metrics;
 using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Lastcard.Server.Sessions;
 
@@ -21,14 +23,23 @@ internal sealed class ServerContext : IDisposable
     private readonly TaskCompletionSource allClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ITimer watchdog;
     private readonly ITimer leases;
+    private readonly NodeContexts nodeContexts;
+    private readonly QuietTimeTrim? trim;
     private int renewing;
+    private int waitingLobbies;
+    private int heldSeats;
     private int openConnections;
     private int pendingConnections;
     private int draining;
 
-    public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers, IGrainFactory grains)
+    /// <summary>
+    /// The server's parts on the node's silo (<paramref name="silo"/>: its services). The <paramref name="scope"/>
+    /// is shared by every node of one cluster, and differs only for servers that share one silo in tests.
+    /// </summary>
+    public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers, IServiceProvider silo, string scope = ClusterSetup.ServiceId)
     {
-        Grains = grains;
+        Grains = silo.GetRequiredService<IGrainFactory>();
+        Scope = scope;
         Options = options;
         Store = store;
         Loggers = loggers;
@@ -36,17 +47,33 @@ internal sealed class ServerContext : IDisposable
         log = loggers.CreateLogger("Lastcard.Connection");
         seeds = options.Seed is { } s ? new Random(s) : new Random();
         Games = new GameRegistry();
-        Matchmaker = new Matchmaker(this);
         NewAccounts = new NewAccountLimiter(options.MaxNewAccountsPerHour, Time);
-        Metrics = new ServerMetrics(() => OpenConnections - PendingConnections, () => PendingConnections, () => Matchmaker.WaitingLobbies, () => Games.Count);
+        Metrics = new ServerMetrics(() => OpenConnections - PendingConnections, () => PendingConnections, () => WaitingLobbies, () => Games.Count);
         // Checks often enough that a deadline is kept to within a quarter of the shorter timeout.
         var period = TimeSpan.FromTicks(Math.Clamp(Math.Min(options.LoginTimeout.Ticks, options.IdleTimeout.Ticks) / 4, TimeSpan.FromMilliseconds(20).Ticks, TimeSpan.FromSeconds(1).Ticks));
         watchdog = Time.CreateTimer(_ => CheckDeadlines(), null, period, period);
-        HeldSeats = new HeldSeats(options.RejoinGracePeriod, loggers.CreateLogger("Lastcard.Rejoin"));
         // Renewed well before they lapse, so one slow round of the database costs no game.
         var renewal = options.GameLease / 3;
         leases = Time.CreateTimer(_ => KeepLeases(), null, renewal, renewal);
+        Home = silo.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
+        nodeContexts = silo.GetRequiredService<NodeContexts>();
+        nodeContexts.Add(this);
+        if (options.TrimMemoryAfter is { } quiet && quiet > TimeSpan.Zero)
+        {
+            var trimLog = loggers.CreateLogger("Lastcard.Server");
+            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished, () =>
+            {
+                (Store as SqliteAccountStore)?.CloseIdleConnections();
+                QuietTimeTrim.ReturnMemory(trimLog);
+            }, Time, trimLog);
+        }
     }
+
+    /// <summary>This node's silo address (parsable): where the games of players connected here are placed.</summary>
+    public string Home { get; }
+
+    /// <summary>The first part of every lobby and game grain key of this server.</summary>
+    public string Scope { get; }
 
     public ServerOptions Options { get; }
 
@@ -56,19 +83,29 @@ internal sealed class ServerContext : IDisposable
 
     public TimeProvider Time { get; }
 
-    /// <summary>The cluster's grains (players' connection ownership).</summary>
+    /// <summary>The cluster's grains: players, lobbies and games.</summary>
     public IGrainFactory Grains { get; }
 
     public GameRegistry Games { get; }
 
-    public Matchmaker Matchmaker { get; }
+    /// <summary>The stakes whose lobby grain is active on this node.</summary>
+    public ConcurrentDictionary<long, byte> LobbyGrains { get; } = new();
+
+    /// <summary>Lobbies waiting for players in the lobby grains on this node.</summary>
+    public int WaitingLobbies => Volatile.Read(ref waitingLobbies);
+
+    internal void LobbyOpened() => Interlocked.Increment(ref waitingLobbies);
+
+    /// <summary>Seats held for a rejoin in the game grains on this node.</summary>
+    public int HeldSeats => Volatile.Read(ref heldSeats);
+
+    internal void SeatHeld(int change) => Interlocked.Add(ref heldSeats, change);
+
+    internal void LobbyClosed() => Interlocked.Decrement(ref waitingLobbies);
 
     public NewAccountLimiter NewAccounts { get; }
 
     public ServerMetrics Metrics { get; }
-
-    /// <summary>Seats kept for players whose connection dropped mid-game.</summary>
-    public HeldSeats HeldSeats { get; }
 
     public int OpenConnections => Volatile.Read(ref openConnections);
 
@@ -189,11 +226,14 @@ internal sealed class ServerContext : IDisposable
     }
 
     /// <summary>A new generator whose seed follows from the server seed, so a seeded server replays the same deals.</summary>
-    public Random NewRandom()
+    public Random NewRandom() => new(NewSeed());
+
+    /// <summary>The next seed drawn from the server seed.</summary>
+    public int NewSeed()
     {
         lock (seeds)
         {
-            return new Random(seeds.Next());
+            return seeds.Next();
         }
     }
 
@@ -236,7 +276,28 @@ internal sealed class ServerContext : IDisposable
             Store.RenewLeases(Games.Snapshot().Select(g => g.Id).ToList());
             if (Options.PostgresConnectionString != null && !Draining)
             {
-                int refunded = Store.RefundLapsedGames();
+                int refunded = 0;
+                foreach (string game in Store.LapsedGames())
+                {
+                    // A game whose node went (or dropped it) is first woken: it carries on from its stored state while
+                    // someone still plays it. One nobody plays, or with nothing stored, is refunded, once.
+                    WakeOutcome woken;
+                    try
+                    {
+                        woken = Grains.GetGrain<IGameGrain>(GrainKeys.Game(Scope, game)).Wake().GetAwaiter().GetResult();
+                    }
+                    catch (Exception ex) when (ex is not OutOfMemoryException)
+                    {
+                        log.LogWarning(ex, "Could not wake game {Game}; its lease is looked at again in a moment", game);
+                        continue;
+                    }
+                    refunded += woken switch
+                    {
+                        WakeOutcome.Refunded => 1,
+                        WakeOutcome.Gone => Store.RefundLapsedGame(game) ? 1 : 0,
+                        _ => 0,
+                    };
+                }
                 if (refunded > 0)
                 {
                     log.LogWarning("Refunded the escrow of {Count} games whose node stopped renewing them", refunded);
@@ -255,8 +316,10 @@ internal sealed class ServerContext : IDisposable
 
     public void Dispose()
     {
+        nodeContexts.Remove(this);
         leases.Dispose();
         watchdog.Dispose();
+        trim?.Dispose();
         Metrics.Dispose();
         (Store as IDisposable)?.Dispose();
     }

@@ -6,11 +6,17 @@ namespace Lastcard.Server.Storage;
 /// </summary>
 public interface IAccountStore
 {
-    /// <summary>The account of <paramref name="deviceId"/>, created with a starting balance and the given profile on first use.</summary>
-    Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile);
+    /// <summary>
+    /// The account of <paramref name="deviceId"/>, created with a starting balance and the given profile on first use;
+    /// completes once the account is committed.
+    /// </summary>
+    Task<Account> LoginOrCreateAsync(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile);
 
     /// <summary>The account of <paramref name="deviceId"/>, or null.</summary>
     Account? Find(string deviceId);
+
+    /// <summary>The account of <paramref name="deviceId"/>, or null, without holding a thread while a database server answers.</summary>
+    Task<Account?> FindAsync(string deviceId);
 
     /// <summary>Sets the player name.</summary>
     void SetName(string deviceId, string name);
@@ -44,6 +50,12 @@ public interface IAccountStore
     /// A game still renewed by a running node is never touched, so any node of a shared ledger may call this.
     /// </summary>
     int RefundLapsedGames();
+
+    /// <summary>The unsettled games whose lease has lapsed (their node stopped renewing them), oldest first.</summary>
+    IReadOnlyList<string> LapsedGames();
+
+    /// <summary>Refunds the game if it is unsettled and its lease has lapsed (checked in the closing change itself); false otherwise.</summary>
+    bool RefundLapsedGame(string gameId);
 
     /// <summary>Totals for checking that credit is conserved.</summary>
     LedgerAudit Audit();

@@ -69,29 +69,29 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
-    public Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
+    public async Task<Account> LoginOrCreateAsync(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
     {
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
         ArgumentNullException.ThrowIfNull(newProfile);
         ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
-        using var c = OpenConnection();
-        if (Find(c, null, deviceId) is { } existing)
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        if (await FindAsync(c, deviceId).ConfigureAwait(false) is { } existing)
         {
             return existing;
         }
         var (name, avatar) = newProfile();
-        using (var tx = c.BeginTransaction())
+        await using (var tx = await c.BeginTransactionAsync().ConfigureAwait(false))
         {
             // A first login of the same device on another node may win the race; then its row stands.
-            int inserted = Exec(c, tx, "INSERT INTO accounts(device_id, name, avatar, balance) VALUES (@d, @n, @a, @b) ON CONFLICT DO NOTHING;",
-                ("d", deviceId), ("n", name), ("a", avatar), ("b", startingBalance));
+            int inserted = await ExecAsync(c, tx, "INSERT INTO accounts(device_id, name, avatar, balance) VALUES (@d, @n, @a, @b) ON CONFLICT DO NOTHING;",
+                ("d", deviceId), ("n", name), ("a", avatar), ("b", startingBalance)).ConfigureAwait(false);
             if (inserted == 1)
             {
-                AddLedger(c, tx, $"grant:{deviceId}", deviceId, null, "grant", startingBalance, startingBalance);
+                await ExecAsync(c, tx, InsertLedger, LedgerArgs($"grant:{deviceId}", deviceId, null, "grant", startingBalance, startingBalance)).ConfigureAwait(false);
             }
-            tx.Commit();
+            await tx.CommitAsync().ConfigureAwait(false);
         }
-        return Find(c, null, deviceId) ?? throw new InvalidOperationException("The new account was not found after its commit.");
+        return await FindAsync(c, deviceId).ConfigureAwait(false) ?? throw new InvalidOperationException("The new account was not found after its commit.");
     }
 
     /// <inheritdoc />
@@ -99,6 +99,13 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     {
         using var c = OpenConnection();
         return Find(c, null, deviceId);
+    }
+
+    /// <inheritdoc />
+    public async Task<Account?> FindAsync(string deviceId)
+    {
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
+        return await FindAsync(c, deviceId).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -201,15 +208,21 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
-    public int RefundLapsedGames()
+    public int RefundLapsedGames() => LapsedGames().Count(RefundLapsedGame);
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> LapsedGames()
     {
         List<string> lapsed;
         using (var c = OpenConnection())
         {
             lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until < now() ORDER BY created_at;", r => r.GetString(0));
         }
-        return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
+        return lapsed;
     }
+
+    /// <inheritdoc />
+    public bool RefundLapsedGame(string gameId) => RefundGame(gameId, lapsedOnly: true);
 
     /// <inheritdoc />
     public LedgerAudit Audit()
@@ -253,6 +266,41 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     private NpgsqlConnection OpenConnection()
     {
         pooled.Wait();
+        var (c, release) = GatedConnection();
+        try
+        {
+            c.Open();
+            return c;
+        }
+        catch
+        {
+            release();
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The same gate for callers that wait without holding a thread (they count against the pool too).</summary>
+    private async Task<NpgsqlConnection> OpenConnectionAsync()
+    {
+        await pooled.WaitAsync().ConfigureAwait(false);
+        var (c, release) = GatedConnection();
+        try
+        {
+            await c.OpenAsync().ConfigureAwait(false);
+            return c;
+        }
+        catch
+        {
+            release();
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>A new connection that gives its place at the gate back once, when it closes (or when its opening fails).</summary>
+    private (NpgsqlConnection Connection, Action Release) GatedConnection()
+    {
         int released = 0;
         void Release()
         {
@@ -269,17 +317,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
                 Release();
             }
         };
-        try
-        {
-            c.Open();
-            return c;
-        }
-        catch
-        {
-            Release();
-            c.Dispose();
-            throw;
-        }
+        return (c, Release);
     }
 
     // The row lock of the update makes a second closer wait for the first and then find the game closed.
@@ -298,8 +336,19 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     private static void AddLedger(NpgsqlConnection c, NpgsqlTransaction tx, string key, string device, string? gameId, string kind, long amount, long balanceAfter)
-        => Exec(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after) VALUES (@k, @d, @g, @kind, @a, @b);",
-            ("k", key), ("d", device), ("g", (object?)gameId ?? DBNull.Value), ("kind", kind), ("a", amount), ("b", balanceAfter));
+        => Exec(c, tx, InsertLedger, LedgerArgs(key, device, gameId, kind, amount, balanceAfter));
+
+    private const string InsertLedger = "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after) VALUES (@k, @d, @g, @kind, @a, @b);";
+
+    private static (string, object)[] LedgerArgs(string key, string device, string? gameId, string kind, long amount, long balanceAfter)
+        => [("k", key), ("d", device), ("g", (object?)gameId ?? DBNull.Value), ("kind", kind), ("a", amount), ("b", balanceAfter)];
+
+    private static async Task<Account?> FindAsync(NpgsqlConnection c, string deviceId)
+    {
+        await using var cmd = Command(c, null, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = @d;", ("d", deviceId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? ReadAccount(r) : null;
+    }
 
     private static Account? Find(NpgsqlConnection c, NpgsqlTransaction? tx, string deviceId)
     {

@@ -28,6 +28,13 @@ internal static class Sql
         return cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Runs <paramref name="sql"/> without holding a thread while the database works; returns the rows it changed.</summary>
+    public static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
     /// <summary>The first column of the first row, null when there is no row or it holds NULL.</summary>
     public static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {

@@ -44,9 +44,19 @@ public sealed class SqliteAccountStore : IAccountStore
             PRIMARY KEY (game_id, device_id));
         """;
 
+    /// <summary>
+    /// Connections open at once. The pool keeps every physical connection it ever opened, each with its own page
+    /// cache and schema: with one per waiting thread, each burst of load that waited longer than the last left more
+    /// of them open for good (over a hundred after a few runs). SQLite writes one transaction at a time anyway, and
+    /// readers beyond a couple per core only wait for the cores.
+    /// </summary>
+    internal static readonly int MaxOpenConnections = Math.Clamp(2 * Environment.ProcessorCount, 8, 32);
+
     private readonly string connectionString;
     // Physical connections (the pool reuses them) whose per-connection settings are already made.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> configured = new();
+    private readonly SemaphoreSlim connectionSlots = new(MaxOpenConnections);
+    // New accounts waiting for the writer, and whether it runs; both under this lock.
     private readonly object creating = new();
     private List<NewAccount> queued = new();
     private bool committing;
@@ -88,87 +98,83 @@ public sealed class SqliteAccountStore : IAccountStore
     /// <inheritdoc />
     /// <remarks>
     /// First logins arriving together share one transaction (one sync of the log to disk) instead of one each:
-    /// whoever finds no commit running writes every account queued so far, and each caller returns only once its
-    /// own account is committed, so nothing a caller is told about is lost in a crash.
+    /// one writer at a time commits every account queued so far, and each caller's task completes only once its
+    /// own account is committed, so nothing a caller is told about is lost in a crash. Callers wait without holding
+    /// a thread, and an account that exists already is read back after the commit that leaves it as it is.
     /// </remarks>
-    public Account LoginOrCreate(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
+    public Task<Account> LoginOrCreateAsync(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
     {
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
         ArgumentNullException.ThrowIfNull(newProfile);
         ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
-        using (var c = Open())
-        {
-            if (Find(c, null, deviceId) is { } existing)
-            {
-                return existing;
-            }
-        }
         var mine = new NewAccount(deviceId, startingBalance, newProfile);
+        bool startWriter;
         lock (creating)
         {
             queued.Add(mine);
+            startWriter = !committing;
+            committing = true;
         }
-        while (true)
+        if (startWriter)
         {
-            List<NewAccount> batch;
-            lock (creating)
-            {
-                if (mine.Done)
-                {
-                    break;
-                }
-                if (committing)
-                {
-                    Monitor.Wait(creating);
-                    continue;
-                }
-                // Not done and no commit running: it is still queued, so this batch holds it.
-                committing = true;
-                batch = queued;
-                queued = new List<NewAccount>();
-            }
-            try
-            {
-                CreateAll(batch);
-            }
-            catch (Exception ex)
-            {
-                foreach (NewAccount a in batch.Where(a => !a.Done))
-                {
-                    a.Error = ex;
-                    a.Done = true;
-                }
-            }
-            finally
-            {
-                lock (creating)
-                {
-                    committing = false;
-                    Monitor.PulseAll(creating);
-                }
-            }
+            _ = Task.Run(CommitQueued);
         }
-        if (mine.Error != null)
-        {
-            throw new InvalidOperationException($"The account of {deviceId} could not be created.", mine.Error);
-        }
-        return mine.Account!;
+        return mine.Committed.Task;
     }
 
-    private void CreateAll(List<NewAccount> batch)
+    // The one writer of new accounts: commits what is queued, batch after batch, until nothing is left. It keeps
+    // one connection and its prepared statements for the whole burst instead of preparing them for every batch.
+    private void CommitQueued()
+    {
+        Writer? writer = null;
+        try
+        {
+            while (true)
+            {
+                List<NewAccount> batch;
+                lock (creating)
+                {
+                    if (queued.Count == 0)
+                    {
+                        committing = false;
+                        return;
+                    }
+                    batch = queued;
+                    queued = new List<NewAccount>();
+                }
+                try
+                {
+                    writer ??= new Writer(Open());
+                    CreateAll(writer, batch);
+                }
+                catch (Exception ex)
+                {
+                    foreach (NewAccount a in batch)
+                    {
+                        a.Fail(ex);
+                    }
+                    // The connection may be what failed: the next batch starts on a fresh one.
+                    writer?.Dispose();
+                    writer = null;
+                }
+            }
+        }
+        finally
+        {
+            writer?.Dispose();
+        }
+    }
+
+    private static void CreateAll(Writer w, List<NewAccount> batch)
     {
         try
         {
-            using var c = Open();
-            using var tx = c.BeginTransaction();
-            // One prepared statement each for the whole batch, bound again per account.
-            using var account = Command(c, tx, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
-                ("$d", ""), ("$n", ""), ("$a", ""), ("$b", 0L), ("$t", ""));
-            using var grant = Command(c, tx, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after, created_at) VALUES ($k, $d, NULL, 'grant', $a, $a, $t);",
-                ("$k", ""), ("$d", ""), ("$a", 0L), ("$t", ""));
+            using var tx = w.Connection.BeginTransaction();
+            w.Account.Transaction = tx;
+            w.Grant.Transaction = tx;
             foreach (NewAccount a in batch)
             {
-                Insert(account, grant, a);
+                Insert(w.Account, w.Grant, a);
             }
             tx.Commit();
         }
@@ -179,23 +185,46 @@ public sealed class SqliteAccountStore : IAccountStore
             {
                 try
                 {
-                    CreateAll([a]);
+                    CreateAll(w, [a]);
                 }
                 catch (SqliteException ex)
                 {
-                    a.Error = ex;
-                    a.Done = true;
+                    a.Fail(ex);
                 }
             }
             return;
         }
-        // Accounts another login made first are read back; the ones written here are known.
-        using var read = Open();
         foreach (NewAccount a in batch)
         {
-            a.Account ??= Find(read, null, a.DeviceId);
-            a.Error = a.Account == null ? new InvalidOperationException("The new account was not found after its commit.") : null;
-            a.Done = true;
+            // Accounts another login made first are read back; the ones written here are known.
+            a.Account ??= Find(w.Connection, null, a.DeviceId);
+            if (a.Account is { } done)
+            {
+                a.Committed.TrySetResult(done);
+            }
+            else
+            {
+                a.Fail(new InvalidOperationException("The new account was not found after its commit."));
+            }
+        }
+    }
+
+    // The new-account writer's connection with its two statements, prepared once and bound again per account.
+    private sealed class Writer(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public DbCommand Account { get; } = Command(connection, null, "INSERT OR IGNORE INTO accounts(device_id, name, avatar, balance, created_at) VALUES ($d, $n, $a, $b, $t);",
+            ("$d", ""), ("$n", ""), ("$a", ""), ("$b", 0L), ("$t", ""));
+
+        public DbCommand Grant { get; } = Command(connection, null, "INSERT INTO ledger(entry_key, device_id, game_id, kind, amount, balance_after, created_at) VALUES ($k, $d, NULL, 'grant', $a, $a, $t);",
+            ("$k", ""), ("$d", ""), ("$a", 0L), ("$t", ""));
+
+        public void Dispose()
+        {
+            Account.Dispose();
+            Grant.Dispose();
+            Connection.Dispose();
         }
     }
 
@@ -221,7 +250,7 @@ public sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    // A first login waiting for its account; written and read under the store's lock for new accounts.
+    // A first login waiting for its account; only the writer touches it until its task completes.
     private sealed class NewAccount(string deviceId, long startingBalance, Func<(string Name, string Avatar)> newProfile)
     {
         public string DeviceId { get; } = deviceId;
@@ -232,9 +261,11 @@ public sealed class SqliteAccountStore : IAccountStore
 
         public Account? Account { get; set; }
 
-        public Exception? Error { get; set; }
+        // Completed off the writer's thread, so a caller's continuation never holds up the next batch.
+        public TaskCompletionSource<Account> Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public bool Done { get; set; }
+        public void Fail(Exception error)
+            => Committed.TrySetException(new InvalidOperationException("A new account could not be created.", error));
     }
 
     /// <inheritdoc />
@@ -243,6 +274,10 @@ public sealed class SqliteAccountStore : IAccountStore
         using var c = Open();
         return Find(c, null, deviceId);
     }
+
+    /// <inheritdoc />
+    /// <remarks>A read of the local file is over sooner than a hand-over to another thread would be.</remarks>
+    public Task<Account?> FindAsync(string deviceId) => Task.FromResult(Find(deviceId));
 
     /// <inheritdoc />
     public void SetName(string deviceId, string name)
@@ -350,15 +385,21 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     /// <inheritdoc />
-    public int RefundLapsedGames()
+    public int RefundLapsedGames() => LapsedGames().Count(RefundLapsedGame);
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> LapsedGames()
     {
         List<string> lapsed;
         using (var c = Open())
         {
             lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until_ms < $now ORDER BY created_at;", r => r.GetString(0), ("$now", NowMs()));
         }
-        return lapsed.Count(id => RefundGame(id, lapsedOnly: true));
+        return lapsed;
     }
+
+    /// <inheritdoc />
+    public bool RefundLapsedGame(string gameId) => RefundGame(gameId, lapsedOnly: true);
 
     /// <inheritdoc />
     public LedgerAudit Audit()
@@ -411,10 +452,32 @@ public sealed class SqliteAccountStore : IAccountStore
         return Rows(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ReadAccount, ("$d", deviceId)).FirstOrDefault();
     }
 
+    /// <summary>
+    /// Closes the pooled connections nobody is using (those in use close when they are given back): each holds a page
+    /// cache of its own, and a quiet server needs none of them. The next operation opens one again.
+    /// </summary>
+    public void CloseIdleConnections()
+    {
+        using var any = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(any);
+    }
+
+    /// <summary>The physical connections opened so far (the pool keeps them open).</summary>
+    internal int PhysicalConnections => configured.Count();
+
     private SqliteConnection Open()
     {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
+        connectionSlots.Wait();
+        var c = new SlotConnection(connectionString, connectionSlots);
+        try
+        {
+            c.Open();
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
         // The pool hands out the same few physical connections again and again; their settings stay with them.
         object handle = c.Handle!;
         if (!configured.TryGetValue(handle, out _))
@@ -425,6 +488,21 @@ public sealed class SqliteAccountStore : IAccountStore
             configured.AddOrUpdate(handle, handle);
         }
         return c;
+    }
+
+    /// <summary>A connection that gives its slot back when it is disposed (its physical connection goes back to the pool).</summary>
+    private sealed class SlotConnection(string connectionString, SemaphoreSlim slots) : SqliteConnection(connectionString)
+    {
+        private int released;
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (disposing && Interlocked.Exchange(ref released, 1) == 0)
+            {
+                slots.Release();
+            }
+        }
     }
 
     private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);

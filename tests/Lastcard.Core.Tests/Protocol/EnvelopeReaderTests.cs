@@ -19,6 +19,9 @@ public class EnvelopeReaderTests
     [InlineData("{\"api\": true}", "api is not a 32-bit integer")]
     [InlineData("{\"hash\": 12}", "hash is not a string")]
     [InlineData("{\"action\": \"a\", \"action\": \"b\"}", "repeated field")]
+    [InlineData("{\"action\": \"a\", \"\\u0061ction\": \"b\"}", "repeated field")] // the same name, once escaped
+    [InlineData("{\"\\u0061ction\": 5}", "action is not a string")]
+    [InlineData("{\"extra\": 1, \"action\": \"a\", \"extra\": 2}", "repeated field")]
     [InlineData("{\"action\": \"a\",}", "not valid JSON")]
     [InlineData("{\"a\":[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]}", "not valid JSON")]
     public void Malformed_frames_fail_with_a_reason(string text, string reason)
@@ -59,6 +62,8 @@ public class EnvelopeReaderTests
     [InlineData("{}", true)]
     [InlineData("{\"a\": 1}", false)]
     [InlineData("{\"a\": \"1\", \"a\": \"2\"}", false)]
+    [InlineData("{\"a\": \"1\", \"b\": \"2\", \"a\": \"3\"}", false)]
+    [InlineData("{\"a\": \"1\", \"b\": \"2\", \"c\": \"3\"}", true)]
     [InlineData("{\"a\": null}", false)]
     public void String_payload_only_for_string_values_without_repeats(string payload, bool expected)
     {

@@ -31,6 +31,25 @@ public class MessageSignerTests
     }
 
     [Fact]
+    public void Large_and_unusual_texts_are_signed_as_their_joined_utf8()
+    {
+        // Kept out of InlineData: test runners do not carry lone surrogates through intact.
+        (string? Device, string Action, string Payload)[] cases =
+        {
+            ("DEV", "changeName", "{\n  \"name\": \"" + new string('x', 5000) + "\"\n}"), // past any stack buffer
+            ("DEV\uD83D", "\uDE00ping", "{}"),                                           // a surrogate pair split between two fields
+            ("DEV", "ping", "{\n  \"n\": \"\uD83D\uDE00 \u00E9\u4E2D\"\n}"),              // four-, two- and three-byte letters
+        };
+        foreach (var (device, action, payload) in cases)
+        {
+            string hash = MessageSigner.Sign(device, action, Key, 9, payload);
+
+            Assert.Equal(Md5Hex(device + action + Key + 9 + payload), hash);
+            Assert.True(MessageSigner.Verify(device, action, Key, 9, payload, hash));
+        }
+    }
+
+    [Fact]
     public void Verification_fails_for_any_changed_field()
     {
         string good = MessageSigner.Sign("D", "ping", Key, 2, "{}");
@@ -40,6 +59,9 @@ public class MessageSignerTests
         Assert.False(MessageSigner.Verify("D", "ping", Key + "x", 2, "{}", good));
         Assert.False(MessageSigner.Verify("D", "ping", Key, 2, "{}", good.ToLowerInvariant()));
         Assert.False(MessageSigner.Verify("D", "ping", Key, 2, "{}", null));
+        Assert.False(MessageSigner.Verify("D", "ping", Key, 2, "{}", good[..31]));
+        // A letter outside ASCII whose low byte is the right digit is still a wrong digit.
+        Assert.False(MessageSigner.Verify("D", "ping", Key, 2, "{}", good[..31] + (char)(good[31] + 0x100)));
     }
 
     [Fact]

@@ -97,6 +97,45 @@ public sealed class RejoinClientTests
     }
 
     [Fact]
+    public async Task A_login_refused_while_rejoining_is_tried_again_on_a_new_connection_and_the_seat_comes_back()
+    {
+        await using GameRig g = await GameRig.StartAsync();
+        g.StartFourPlayerGame();
+        g.Deliver("changeTurn", "{\"turnPlayer\":1,\"state\":\"0000\"}");
+        // The first login after the drop is refused, as by a node that cannot answer for the player yet.
+        int logins = 0;
+        g.Rig.Peer.LoginAnswer = null;
+        g.Rig.Peer.Script = f => f.Envelope?.Action switch
+        {
+            ProtocolActions.Login => new[] { Envelope("loginresponse", Interlocked.Increment(ref logins) == 1 ? "{\"confirm\":false}" : "{\"confirm\":true}") },
+            ProtocolActions.ResumeGame => new[]
+            {
+                Envelope("startGame", "{\"playerIndex\":2,\"playerCount\":4}"),
+                Envelope("updateState", ResumedState),
+                Envelope("changeTurn", "{\"turnPlayer\":2,\"state\":\"9D3F\"}"),
+            },
+            _ => Array.Empty<string>(),
+        };
+        await g.Rig.Peer.KillAsync();
+        Assert.True(g.Rig.Pump(() => g.Game.rejoin!.active));
+        Rejoiner rejoin = g.Game.rejoin!;
+        int connections = g.Rig.Peer.Connections;
+        g.Rig.Peer.ClearReceived();
+        await g.Rig.Peer.RestartAsync();
+
+        Assert.True(g.Rig.Pump(() => !rejoin.active && g.Game.isMyTurn, gameSeconds: 10), "the seat did not come back: " + string.Join(",", g.Rig.Peer.Received));
+
+        // The refused connection asked for nothing; the next one logged in and took the seat back.
+        Assert.Equal(connections + 2, g.Rig.Peer.Connections);
+        Assert.Equal(new[] { ProtocolActions.Login, ProtocolActions.Login, ProtocolActions.ResumeGame },
+            g.Rig.Peer.Received.Select(f => f.Envelope!.Action).Where(a => a != ProtocolActions.Ping).Take(3));
+        Assert.Single(g.Rig.Peer.Of(ProtocolActions.ResumeGame));
+        Assert.False(rejoin.overlay.IsShown);
+        Assert.False(g.Rig.Dialog.ActiveSelf);
+        Assert.True(Globals.isLoggedIn);
+    }
+
+    [Fact]
     public async Task A_seat_the_server_no_longer_holds_ends_in_the_disconnect_notice_and_forgets_the_game()
     {
         await using GameRig g = await GameRig.StartAsync();

@@ -1,0 +1,85 @@
+using System.Buffers;
+using System.Text.Json;
+using Lastcard.Server.Net;
+using Orleans;
+using Orleans.Runtime;
+
+namespace Lastcard.Server.Cluster;
+
+/// <summary>
+/// A connection as a grain sees it: messages are written to bytes as they are sent and go out together, one
+/// delivery per grain turn, when the grain flushes. Used only on the grain's own turn, so it needs no lock.
+/// </summary>
+internal sealed class Outbox : IPlayerChannel
+{
+    private List<OutMessage>? pending;
+    private bool joined;
+    private bool ended;
+
+    public Outbox(IConnectionObserver connection, string? home)
+    {
+        Connection = connection;
+        Home = home;
+        HomeSilo = home is null ? null : SiloAddress.FromParsableString(home);
+    }
+
+    public IConnectionObserver Connection { get; }
+
+    /// <summary>The node that holds the connection (parsable silo address), when known.</summary>
+    public string? Home { get; }
+
+    public SiloAddress? HomeSilo { get; }
+
+    /// <summary>True unless the connection's node is known to have left the cluster (it died, or stopped).</summary>
+    public bool HomeIsUp(IClusterMembershipService membership)
+        => HomeSilo is null || membership.CurrentSnapshot.GetSiloStatus(HomeSilo) is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created or SiloStatus.None;
+
+    /// <summary>Drops what was queued: the connection is gone.</summary>
+    public void Discard()
+    {
+        pending = null;
+        joined = false;
+        ended = false;
+    }
+
+    /// <inheritdoc />
+    public void Send(string action, Action<Utf8JsonWriter>? payload = null)
+        => (pending ??= new List<OutMessage>()).Add(new OutMessage(action, Payload(payload)));
+
+    /// <summary>The next delivery tells the connection it now plays this seat.</summary>
+    public void MarkJoined() => joined = true;
+
+    /// <summary>The next delivery tells the connection the game is over.</summary>
+    public void MarkEnded() => ended = true;
+
+    /// <summary>Sends what was queued since the last flush (one-way: the grain never waits on a connection).</summary>
+    public void Flush(string? game = null, int seat = -1)
+    {
+        if (pending is null && !joined && !ended)
+        {
+            return;
+        }
+        var delivery = new Delivery(pending?.ToArray() ?? Array.Empty<OutMessage>(), game, seat, joined, ended);
+        pending = null;
+        joined = false;
+        ended = false;
+        _ = Connection.Deliver(delivery);
+    }
+
+    /// <summary>The payload object as compact JSON, exactly as the connection's own writer would put it.</summary>
+    public static byte[]? Payload(Action<Utf8JsonWriter>? payload)
+    {
+        if (payload is null)
+        {
+            return null;
+        }
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            payload(w);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+}

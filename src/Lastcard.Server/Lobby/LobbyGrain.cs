@@ -1,0 +1,264 @@
+using System.Globalization;
+using Lastcard.Server.Cluster;
+using Lastcard.Server.Sessions;
+using Lastcard.Server.Storage;
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Runtime;
+
+namespace Lastcard.Server.Lobby;
+
+/// <summary>
+/// Lobbies of one stake: a search joins the first open lobby or opens one; a game starts when at least two are
+/// present and all are ready. Stakes go into escrow, all in one transaction, as it starts; the game grain deals.
+/// </summary>
+internal sealed class LobbyGrain : Grain, ILobbyGrain
+{
+    private static readonly (string Name, string Avatar)[] Computers =
+    {
+        ("Herbert", "080505050410140604"),
+        ("Karli", "070705050312120002"),
+        ("Schurli", "040701050212270600"),
+    };
+
+    private readonly NodeContexts contexts;
+    private readonly IClusterMembershipService membership;
+    private readonly List<Lobby> lobbies = new();
+    private ServerContext ctx = null!;
+    private ILogger log = null!;
+    private long stake;
+
+    public LobbyGrain(NodeContexts contexts, IClusterMembershipService membership)
+    {
+        this.contexts = contexts;
+        this.membership = membership;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        string key = this.GetPrimaryKeyString();
+        ctx = contexts.For(key);
+        stake = long.Parse(GrainKeys.Split(key).Name, NumberStyles.None, CultureInfo.InvariantCulture);
+        log = ctx.Loggers.CreateLogger("Lastcard.Matchmaker");
+        ctx.LobbyGrains[stake] = 0;
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        foreach (var lobby in lobbies.ToList())
+        {
+            Close(lobby);
+        }
+        ctx.LobbyGrains.TryRemove(stake, out _);
+        return Task.CompletedTask;
+    }
+
+    public Task Join(LobbyEntry entry)
+    {
+        if (ctx.Draining)
+        {
+            return Task.CompletedTask;
+        }
+        LeaveCore(entry.DeviceId, startOthers: false);
+        Lobby? lobby = lobbies.FirstOrDefault(l => l.Members.Count < ctx.Options.MaxPlayers);
+        if (lobby is null)
+        {
+            lobby = new Lobby(stake);
+            lobbies.Add(lobby);
+            ctx.LobbyOpened();
+            if (ctx.Options.ComputerFillAfter is { } after)
+            {
+                var opened = lobby;
+                lobby.FillTimer = this.RegisterGrainTimer(() => Fill(opened), new GrainTimerCreationOptions(after, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+                lobby.Time = ctx.Options.Time;
+                lobby.FillAt = ctx.Options.Time.GetUtcNow() + after;
+            }
+        }
+        lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection, entry.Home), entry.DeviceId, entry.Name, entry.Avatar));
+        log.LogInformation("{Device} joined a lobby for stake {Stake} ({Count} present)", Net.LogText.ShortId(entry.DeviceId), stake, lobby.Members.Count);
+        lobby.Broadcast();
+        return FlushAsync();
+    }
+
+    public async Task Ready(string deviceId)
+    {
+        var (lobby, member) = Find(deviceId);
+        if (lobby is null || member is null)
+        {
+            return;
+        }
+        member.IsReady = true;
+        lobby.Broadcast();
+        await TryStart(lobby);
+        await FlushAsync();
+    }
+
+    public async Task Leave(string deviceId)
+    {
+        var lobby = LeaveCore(deviceId, startOthers: true);
+        if (lobby != null)
+        {
+            await TryStart(lobby);
+        }
+        await FlushAsync();
+    }
+
+    public Task CloseAll()
+    {
+        foreach (var lobby in lobbies.ToList())
+        {
+            Close(lobby);
+        }
+        DeactivateOnIdle();
+        return Task.CompletedTask;
+    }
+
+    private (Lobby? Lobby, LobbyMember? Member) Find(string deviceId)
+    {
+        foreach (var lobby in lobbies)
+        {
+            var member = lobby.Members.FirstOrDefault(m => m.DeviceId == deviceId);
+            if (member != null)
+            {
+                return (lobby, member);
+            }
+        }
+        return (null, null);
+    }
+
+    /// <summary>Takes the device out of its lobby; the lobby that may now start, or null.</summary>
+    private Lobby? LeaveCore(string deviceId, bool startOthers)
+    {
+        var (lobby, member) = Find(deviceId);
+        if (lobby is null || member is null)
+        {
+            return null;
+        }
+        lobby.Members.Remove(member);
+        if (lobby.Humans == 0)
+        {
+            Close(lobby);
+            return null;
+        }
+        lobby.Broadcast();
+        return startOthers ? lobby : null;
+    }
+
+    private async Task Fill(Lobby lobby)
+    {
+        if (lobby.Closed)
+        {
+            return;
+        }
+        lobby.FillAt = null;
+        int added = 0;
+        foreach (var (name, avatar) in Computers)
+        {
+            if (lobby.Members.Count >= ctx.Options.MaxPlayers)
+            {
+                break;
+            }
+            lobby.Members.Add(new LobbyMember(null, null, name, avatar));
+            added++;
+        }
+        log.LogInformation("Lobby for stake {Stake} waited too long: {Added} computer players joined", lobby.Stake, added);
+        lobby.Broadcast();
+        await TryStart(lobby);
+        await FlushAsync();
+    }
+
+    private async Task TryStart(Lobby lobby)
+    {
+        if (lobby.Closed || ctx.Draining || lobby.Members.Count < 2 || lobby.Members.Any(m => !m.IsReady) || lobby.Humans == 0)
+        {
+            return;
+        }
+        string gameId = Guid.NewGuid().ToString("N");
+        var payers = lobby.Members.Where(m => !m.IsComputer).Select(m => m.DeviceId!).ToList();
+        try
+        {
+            ctx.Store.OpenGame(gameId, lobby.Stake, payers);
+        }
+        catch (InsufficientCreditException ex)
+        {
+            // Someone's balance fell since the search; that player leaves, the others keep waiting.
+            var member = lobby.Members.First(m => m.DeviceId == ex.DeviceId);
+            log.LogInformation("Refused a search of {Device}: {Reason}", Net.LogText.ShortId(ex.DeviceId), "the stake must be below the balance");
+            member.Channel!.Send(Core.Protocol.ProtocolActions.SearchRefused, w => w.WriteString("reason", "the stake must be below the balance"));
+            ((Outbox)member.Channel).Flush();
+            if (LeaveCore(member.DeviceId!, startOthers: true) is { } rest)
+            {
+                await TryStart(rest);
+            }
+            return;
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "Escrow for a game failed; the lobby keeps waiting");
+            return;
+        }
+        Close(lobby);
+        // Whatever the lobby still had to say goes out before the game's first words.
+        await FlushAsync();
+        var seats = lobby.Members
+            .Select(m => new SeatSetup(m.DeviceId, (m.Channel as Outbox)?.Connection, m.Name, m.Avatar, (m.Channel as Outbox)?.Home))
+            .ToArray();
+        log.LogInformation("Game {Game} starts: {Players} players, stake {Stake}", gameId, seats.Length, lobby.Stake);
+        // The game starts on the node most of its players are connected to.
+        string home = seats.Where(s => s.Home != null).GroupBy(s => s.Home!).MaxBy(g => g.Count())!.Key;
+        RequestContext.Set(NearPlayersPlacementDirector.HomeKey, home);
+        try
+        {
+            await GrainFactory.GetGrain<IGameGrain>(GrainKeys.Game(ctx.Scope, gameId)).Start(new GameSetup(gameId, lobby.Stake, seats, ctx.NewSeed()));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogError(ex, "Game {Game} could not be dealt; its stakes go back", gameId);
+            ctx.Store.RefundGame(gameId);
+        }
+        finally
+        {
+            RequestContext.Remove(NearPlayersPlacementDirector.HomeKey);
+        }
+    }
+
+    private async Task FlushAsync()
+    {
+        // A member whose node has left the cluster is gone with it: nothing is sent there, and the others may start.
+        var gone = lobbies.SelectMany(l => l.Members).Where(m => m.Channel is Outbox box && !box.HomeIsUp(membership)).Select(m => m.DeviceId!).ToList();
+        foreach (string device in gone)
+        {
+            var (lobby, member) = Find(device);
+            ((Outbox)member!.Channel!).Discard();
+            if (LeaveCore(device, startOthers: true) is { } rest)
+            {
+                await TryStart(rest);
+            }
+        }
+        foreach (var m in lobbies.SelectMany(l => l.Members))
+        {
+            (m.Channel as Outbox)?.Flush();
+        }
+    }
+
+    private void Close(Lobby lobby)
+    {
+        // Members of a lobby that closes now (its game starts) still have its last list to receive.
+        foreach (var m in lobby.Members)
+        {
+            (m.Channel as Outbox)?.Flush();
+        }
+        if (!lobby.Closed)
+        {
+            lobby.Closed = true;
+            ctx.LobbyClosed();
+        }
+        lobby.FillTimer?.Dispose();
+        lobbies.Remove(lobby);
+        if (lobbies.Count == 0)
+        {
+            DeactivateOnIdle();
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using Lastcard.Core.Protocol;
+using Lastcard.LoadBot;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Lastcard.Server.Tests;
+
+/// <summary>
+/// Logins arriving together: each is answered only once its account is committed, a device logging in on several
+/// connections at once ends with exactly one of them live, and a login the ledger refuses leaves nothing behind in
+/// the player's grain.
+/// </summary>
+public sealed class LoginRaceTests
+{
+    [Theory]
+    [InlineData(40, 1)] // many new devices at once, sharing commits
+    [InlineData(8, 4)]  // each new device on four connections at once
+    public async Task First_logins_at_once_are_answered_after_their_commit_and_leave_one_live_connection_per_device(int devices, int connectionsEach)
+    {
+        await using var server = await TestServer.StartAsync(o => o with { MinimumLogLevel = LogLevel.Information });
+        string[] ids = Enumerable.Range(0, devices).Select(i => $"race-{i:D2}-{Guid.NewGuid():N}").ToArray();
+        var bots = ids.SelectMany(id => Enumerable.Range(0, connectionsEach)
+            .Select(_ => new BotClient(server.Server.SocketUrl, id, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero })).ToList();
+        var answeredEarly = new ConcurrentBag<string>();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+
+        bool[] confirmed = await Task.WhenAll(bots.Select(async b =>
+        {
+            bool ok = await b.LoginAsync(cts.Token);
+            // Read through a connection of the test's own, the moment the answer is in.
+            if (ok && server.Store.Find(b.DeviceId) is null)
+            {
+                answeredEarly.Add(b.DeviceId);
+            }
+            return ok;
+        }));
+
+        Assert.Empty(answeredEarly);
+        foreach (var device in bots.Select((b, i) => (Bot: b, Confirmed: confirmed[i])).GroupBy(x => x.Bot.DeviceId))
+        {
+            // Every connection but the last one the player's grain took on is closed as replaced.
+            var open = device.ToList();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (open.Count(x => !x.Bot.Closed.IsCompleted) > 1 && DateTime.UtcNow < deadline)
+            {
+                await Task.WhenAny(open.Where(x => !x.Bot.Closed.IsCompleted).Select(x => x.Bot.Closed).Append(Task.Delay(500)));
+            }
+            Assert.True(open.Count(x => !x.Bot.Closed.IsCompleted) <= 1,
+                $"{device.Key[..8]}: {open.Count(x => !x.Bot.Closed.IsCompleted)} connections still open, answers {string.Join(",", open.Select(x => x.Confirmed))}\n"
+                + string.Join("\n", server.Log.Lines.Select(l => l.Text).Where(t => t.Contains(device.Key[..8], StringComparison.Ordinal) || t.Contains("grain", StringComparison.OrdinalIgnoreCase))));
+            var closed = open.Where(x => x.Bot.Closed.IsCompleted).ToList();
+            var (live, liveConfirmed) = Assert.Single(open, x => !x.Bot.Closed.IsCompleted);
+            Assert.All(closed, x => Assert.Equal(WebSocketCloseStatus.PolicyViolation, x.Bot.CloseStatus));
+            Assert.True(liveConfirmed);
+            await live.SendAsync(ProtocolActions.GetUserData);
+            Assert.True(await live.WaitForAsync(ProtocolActions.UserDataResponse), "the connection left open does not answer");
+        }
+        // However many connections a device raced with, it has one account and one grant.
+        Assert.Equal(devices * TestServer.StartingBalance, server.Store.Audit().Granted);
+        Assert.Empty(server.Stats.Errors);
+        await Task.WhenAll(bots.Select(b => b.DisposeAsync().AsTask()));
+    }
+
+    [Fact]
+    public async Task A_first_login_the_ledger_refuses_is_answered_no_and_is_not_left_as_the_devices_live_connection()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { MinimumLogLevel = LogLevel.Information });
+        string doomed = "doomed-" + Guid.NewGuid().ToString("N");
+        string fine = "fine-" + Guid.NewGuid().ToString("N");
+        // The ledger refuses this one device's account, as a broken file or a full disk would refuse a write.
+        Sql(server.DbPath, "CREATE TRIGGER refuse_doomed BEFORE INSERT ON accounts WHEN NEW.device_id LIKE 'doomed-%' BEGIN SELECT RAISE(ABORT, 'refused by the test'); END;");
+        server.ExpectError("failed in storage");
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var refused = new BotClient(server.Server.SocketUrl, doomed, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero };
+        var other = new BotClient(server.Server.SocketUrl, fine, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero };
+
+        bool[] answers = await Task.WhenAll(refused.LoginAsync(cts.Token), other.LoginAsync(cts.Token));
+
+        Assert.Equal(new[] { false, true }, answers);
+        Assert.Null(server.Store.Find(doomed));
+        Assert.NotNull(server.Store.Find(fine));
+        Sql(server.DbPath, "DROP TRIGGER refuse_doomed;");
+        var again = new BotClient(server.Server.SocketUrl, doomed, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero };
+        Assert.True(await again.LoginAsync(cts.Token));
+        // The grain had let the refused connection go: the login that followed replaced nothing.
+        Assert.Empty(server.Log.Containing("logged in again"));
+        Assert.Single(server.Log.Containing("failed in storage"));
+        Assert.Equal(2 * TestServer.StartingBalance, server.Store.Audit().Granted);
+        await Task.WhenAll(new[] { refused, other, again }.Select(b => b.DisposeAsync().AsTask()));
+    }
+
+    private static void Sql(string dbPath, string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={dbPath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
