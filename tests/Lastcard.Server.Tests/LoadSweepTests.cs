@@ -110,6 +110,7 @@ public sealed class LoadSweepTests
             Window = TimeSpan.FromSeconds(2),
             Settle = TimeSpan.FromSeconds(1),
             LoginsPerSecond = 1000,
+            RestBetweenGames = TimeSpan.FromMilliseconds(300),
             P99LimitMs = 1000,
         };
         var output = new StringWriter();
@@ -121,8 +122,7 @@ public sealed class LoadSweepTests
         Assert.Equal(["ours 8", "base 8", "base 16", "ours 16"], steps.Select(l => $"{Word(l, "side")} {Word(l, "bots")}"));
         foreach (string l in steps)
         {
-            Assert.Equal(Word(l, "bots"), Word(l, "logged_in"));
-            Assert.Equal(Word(l, "bots"), Word(l, "connections"));
+            Assert.True(Word(l, "bots") == Word(l, "logged_in") && Word(l, "bots") == Word(l, "connections"), l + "\n" + string.Join('\n', a.Log.Lines.Concat(b.Log.Lines).Where(x => x.Level >= Microsoft.Extensions.Logging.LogLevel.Warning).Select(x => x.Text).Take(20)));
             Assert.True(Number(l, "moves_per_s") > 0, l);
             // More games than tables: bots whose game ended searched again and met new tables.
             Assert.True(Number(l, "games") > Number(l, "bots") / 4, l);

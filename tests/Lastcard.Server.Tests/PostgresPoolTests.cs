@@ -10,13 +10,13 @@ namespace Lastcard.Server.Tests;
 public sealed class PostgresPoolTests
 {
     [SkippableFact]
-    public void Every_call_gives_its_connection_back_even_when_it_fails_and_callers_beyond_the_pool_all_get_one()
+    public async Task Every_call_gives_its_connection_back_even_when_it_fails_and_callers_beyond_the_pool_all_get_one()
     {
         string database = TestPostgres.NewDatabase();
         string onePlace = new NpgsqlConnectionStringBuilder(database) { MaxPoolSize = 1, Timeout = 5 }.ConnectionString;
         using var store = new PostgresAccountStore(onePlace);
-        store.LoginOrCreate("poor-a", 5, () => ("A", "010101010101010101"));
-        store.LoginOrCreate("poor-b", 5, () => ("B", "010101010101010101"));
+        await store.LoginOrCreateAsync("poor-a", 5, () => ("A", "010101010101010101"));
+        await store.LoginOrCreateAsync("poor-b", 5, () => ("B", "010101010101010101"));
 
         // Failing inside the transaction: the escrow is refused.
         for (int i = 0; i < 3; i++)
@@ -30,6 +30,7 @@ public sealed class PostgresPoolTests
         for (int i = 0; i < 3; i++)
         {
             Assert.ThrowsAny<NpgsqlException>(() => store.Find("poor-a"));
+            await Assert.ThrowsAnyAsync<NpgsqlException>(() => store.FindAsync("poor-a"));
         }
         Admin(admin, $"CREATE DATABASE {name};");
         for (int i = 0; i < 3; i++)
@@ -41,7 +42,7 @@ public sealed class PostgresPoolTests
             // Makes the tables again.
         }
 
-        // Sixteen callers share the one connection in turn.
+        // Sixteen callers share the one connection in turn, some waiting with a thread held and some without.
         var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
         var threads = Enumerable.Range(0, 16).Select(t => new Thread(() =>
         {
@@ -49,9 +50,10 @@ public sealed class PostgresPoolTests
             {
                 for (int i = 0; i < 5; i++)
                 {
-                    store.LoginOrCreate($"device-{t}", 100, () => ("N", "010101010101010101"));
+                    store.LoginOrCreateAsync($"device-{t}", 100, () => ("N", "010101010101010101")).GetAwaiter().GetResult();
                     store.SetName($"device-{t}", $"Name {t}");
                     Assert.Equal($"Name {t}", store.Find($"device-{t}")!.Name);
+                    Assert.Equal($"Name {t}", store.FindAsync($"device-{t}").GetAwaiter().GetResult()!.Name);
                 }
             }
             catch (Exception ex)

@@ -20,7 +20,7 @@ public static class LoadRun
         var pids = new List<int>();
         var basePids = new List<int>();
         string? sweep = null;
-        double warmup = 10, window = 20, p99Limit = 20, goal = 2.5, loginRate = 400;
+        double warmup = 10, window = 20, p99Limit = 20, goal = 2.5, loginRate = 400, restMs = 2000;
         int rounds = 1;
         bool host = false;
         static IEnumerable<Uri> Urls(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u));
@@ -49,12 +49,13 @@ public static class LoadRun
                 case "--p99-limit-ms": p99Limit = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--goal": goal = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--login-rate": loginRate = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--rest-ms": restMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--host": host = true; break;
                 default:
                     Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket | --targets URL[,URL...]] [--bots N] [--players P] [--games G] [--stake S] [--think-ms MS] [--timeout SECONDS]");
                     Console.Error.WriteLine("   or: --targets URL[,URL...] [--base-targets URL[,URL...]] --sweep BOTS[@THINK_MS][,...] [--think-ms MS] [--warmup S] [--window S]");
-                    Console.Error.WriteLine("       [--p99-limit-ms MS] [--goal RATIO] [--rounds R] [--login-rate PER_S] [--pids PID,...] [--base-pids PID,...] [--players P] [--stake S]");
+                    Console.Error.WriteLine("       [--p99-limit-ms MS] [--goal RATIO] [--rounds R] [--login-rate PER_S] [--rest-ms MS] [--pids PID,...] [--base-pids PID,...] [--players P] [--stake S]");
                     Console.Error.WriteLine("A sweep plays game after game at each step and reports what each side held under the p99 limit, the two sides taking turns.");
                     Console.Error.WriteLine("Without --host the signing key comes from LASTCARD_API_KEY, and the server needs");
                     Console.Error.WriteLine("--max-connections-per-address 0 --max-pending-connections 0 --max-new-accounts-per-hour 0 (every bot is a new device on one address).");
@@ -110,6 +111,7 @@ public static class LoadRun
                 Goal = goal,
                 Rounds = rounds,
                 LoginsPerSecond = loginRate,
+                RestBetweenGames = TimeSpan.FromMilliseconds(restMs),
             };
             sweepRun = () => Sweep.RunAsync(sides, settings, key);
         }

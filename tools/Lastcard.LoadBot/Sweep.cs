@@ -74,6 +74,9 @@ public sealed record SweepSettings
     /// </summary>
     public double LoginsPerSecond { get; init; } = 400;
 
+    /// <summary>How long a bot whose game ended waits before it searches again, as a person reads the result first.</summary>
+    public TimeSpan RestBetweenGames { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>The pause after a step's bots have left, so the games they forfeit are settled before the next step.</summary>
     public TimeSpan Settle { get; init; } = TimeSpan.FromSeconds(5);
     public double P99LimitMs { get; init; } = 20;
@@ -231,7 +234,7 @@ public static class Sweep
             }
         }).ToList();
         bool[] ok = await Task.WhenAll(logins).ConfigureAwait(false);
-        var plays = bots.Select((b, i) => ok[i] ? PlayAsync(b, NodeIndex(i), i, s.Stake, stop.Token) : Task.CompletedTask).ToList();
+        var plays = bots.Select((b, i) => ok[i] ? PlayAsync(b, NodeIndex(i), i, s.Stake, s.RestBetweenGames, stop.Token) : Task.CompletedTask).ToList();
         await Task.Delay(s.Warmup).ConfigureAwait(false);
 
         var self = Process.GetCurrentProcess();
@@ -261,8 +264,8 @@ public static class Sweep
             games, crossNode, selfCores, Environment.ProcessorCount, nodesCores, stats.Errors.Count, mismatches);
     }
 
-    /// <summary>Plays game after game until stopped; a refused search (the last game not yet let go) is tried again shortly.</summary>
-    private static async Task PlayAsync(BotClient bot, int node, int index, long stake, CancellationToken stop)
+    /// <summary>Plays game after game until stopped, resting between games; a refused search (the last game not yet let go) is tried again shortly.</summary>
+    private static async Task PlayAsync(BotClient bot, int node, int index, long stake, TimeSpan rest, CancellationToken stop)
     {
         // The name tells the other bots at the table which node this one came through.
         await bot.SendAsync(ProtocolActions.ChangeName, ("name", string.Create(CultureInfo.InvariantCulture, $"n{node}-{index}"))).ConfigureAwait(false);
@@ -275,10 +278,7 @@ public static class Sweep
             {
                 return;
             }
-            if (done == bot.SearchRefused)
-            {
-                await Task.WhenAny(Task.Delay(250, CancellationToken.None), stopped).ConfigureAwait(false);
-            }
+            await Task.WhenAny(Task.Delay(done == bot.SearchRefused ? TimeSpan.FromMilliseconds(250) : rest, CancellationToken.None), stopped).ConfigureAwait(false);
         }
     }
 
