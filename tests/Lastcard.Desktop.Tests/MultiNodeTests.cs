@@ -236,8 +236,7 @@ public sealed class MultiNodeKillTests
             {
                 // A survivor's silo reports what it could not reach on the dead one (its share of the grain
                 // directory, its player grains): provoked here.
-                survivor.Process.ExpectError("Unable to connect to S127.0.0.1");
-                survivor.Process.ExpectError("Error: ConnectionRefused");
+                survivor.Process.ExpectPeerNodeKilled();
             }
             await cluster.KillAsync(doomed);
             _output.WriteLine($"killed node {doomed.Index} at {watch.Elapsed}");

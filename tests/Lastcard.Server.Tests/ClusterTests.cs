@@ -91,9 +91,7 @@ public sealed class ClusterTests : IDisposable
             Assert.Equal(2, ledgerView.Audit().UnsettledGames);
 
             // The survivor's silo reports what it could not reach on the dead one (its share of the grain directory): provoked here.
-            survivor.ExpectError("Unable to connect to S127.0.0.1");
-            // Deactivating grains whose directory entries sat on the dead silo fail to unregister there, refused.
-            survivor.ExpectError("Error: ConnectionRefused");
+            survivor.ExpectPeerNodeKilled();
             doomed.Signal(9);
             Assert.True(await doomed.ExitedWithinAsync(TimeSpan.FromSeconds(10)));
 
@@ -106,6 +104,12 @@ public sealed class ClusterTests : IDisposable
             var audit = ledgerView.Audit();
             Assert.Equal(1, audit.UnsettledGames);
             Assert.True(audit.Balanced, audit.ToString());
+            // The refund is committed before the survivor logs it, and the line still has to come through its output.
+            var logged = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!survivor.Output.Any(l => l.Contains("games whose node stopped renewing them", StringComparison.Ordinal)) && DateTime.UtcNow < logged)
+            {
+                await Task.Delay(50);
+            }
             Assert.Single(survivor.Output, l => l.Contains("games whose node stopped renewing them", StringComparison.Ordinal));
             // Still running there after several lease times: its own node renews it.
             await Task.Delay(TimeSpan.FromSeconds(3));

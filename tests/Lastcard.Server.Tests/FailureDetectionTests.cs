@@ -63,8 +63,7 @@ public sealed class FailureDetectionTests(ITestOutputHelper output) : IDisposabl
             foreach (var survivor in survivors)
             {
                 // What the survivors could not reach on the dead node before they knew it was dead.
-                survivor.ExpectError("Unable to connect to S127.0.0.2");
-                survivor.ExpectError("Error: ConnectionRefused");
+                survivor.ExpectPeerNodeKilled("127.0.0.2");
             }
             doomed.Signal(9);
             var clock = Stopwatch.StartNew();

@@ -9,8 +9,8 @@ namespace Lastcard.Server.Tests;
 
 /// <summary>
 /// Logins arriving together: each is answered only once its account is committed, a device logging in on several
-/// connections at once ends with exactly one of them live, and a login the ledger refuses leaves nothing behind in
-/// the player's grain.
+/// connections at once ends with exactly one of them live, and a refused login leaves nothing behind in the
+/// player's grain.
 /// </summary>
 public sealed class LoginRaceTests
 {
@@ -63,32 +63,45 @@ public sealed class LoginRaceTests
         await Task.WhenAll(bots.Select(b => b.DisposeAsync().AsTask()));
     }
 
-    [Fact]
-    public async Task A_first_login_the_ledger_refuses_is_answered_no_and_is_not_left_as_the_devices_live_connection()
+    [Theory]
+    [InlineData("ledger")] // the account's write fails
+    [InlineData("limit")]  // no new account is granted any more from this address
+    public async Task A_refused_first_login_is_answered_no_and_is_not_left_as_the_devices_live_connection(string refusal)
     {
-        await using var server = await TestServer.StartAsync(o => o with { MinimumLogLevel = LogLevel.Information });
+        await using var server = await TestServer.StartAsync(o => o with { MinimumLogLevel = LogLevel.Information, MaxNewAccountsPerHour = refusal == "limit" ? 1 : 0 });
         string doomed = "doomed-" + Guid.NewGuid().ToString("N");
         string fine = "fine-" + Guid.NewGuid().ToString("N");
-        // The ledger refuses this one device's account, as a broken file or a full disk would refuse a write.
-        Sql(server.DbPath, "CREATE TRIGGER refuse_doomed BEFORE INSERT ON accounts WHEN NEW.device_id LIKE 'doomed-%' BEGIN SELECT RAISE(ABORT, 'refused by the test'); END;");
-        server.ExpectError("failed in storage");
+        if (refusal == "ledger")
+        {
+            // The ledger refuses this one device's account, as a broken file or a full disk would refuse a write.
+            Sql(server.DbPath, "CREATE TRIGGER refuse_doomed BEFORE INSERT ON accounts WHEN NEW.device_id LIKE 'doomed-%' BEGIN SELECT RAISE(ABORT, 'refused by the test'); END;");
+            server.ExpectError("failed in storage");
+        }
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        var refused = new BotClient(server.Server.SocketUrl, doomed, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero };
-        var other = new BotClient(server.Server.SocketUrl, fine, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero };
+        BotClient Client(string device) => new(server.Server.SocketUrl, device, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero };
+        var other = Client(fine);
+        var refused = Client(doomed);
+        var again = Client(doomed);
 
-        bool[] answers = await Task.WhenAll(refused.LoginAsync(cts.Token), other.LoginAsync(cts.Token));
+        Assert.True(await other.LoginAsync(cts.Token));
+        Assert.False(await refused.LoginAsync(cts.Token));
+        Assert.False(await again.LoginAsync(cts.Token));
 
-        Assert.Equal(new[] { false, true }, answers);
         Assert.Null(server.Store.Find(doomed));
-        Assert.NotNull(server.Store.Find(fine));
-        Sql(server.DbPath, "DROP TRIGGER refuse_doomed;");
-        var again = new BotClient(server.Server.SocketUrl, doomed, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero };
-        Assert.True(await again.LoginAsync(cts.Token));
-        // The grain had let the refused connection go: the login that followed replaced nothing.
+        // Had the grain kept the refused connection as the device's live one, the next login would have closed it.
+        Assert.NotSame(refused.Closed, await Task.WhenAny(refused.Closed, Task.Delay(1000)));
         Assert.Empty(server.Log.Containing("logged in again"));
-        Assert.Single(server.Log.Containing("failed in storage"));
-        Assert.Equal(2 * TestServer.StartingBalance, server.Store.Audit().Granted);
-        await Task.WhenAll(new[] { refused, other, again }.Select(b => b.DisposeAsync().AsTask()));
+        if (refusal == "ledger")
+        {
+            // The writer carries on after a failed batch: once the ledger takes the account, the device logs in.
+            Sql(server.DbPath, "DROP TRIGGER refuse_doomed;");
+            var last = Client(doomed);
+            Assert.True(await last.LoginAsync(cts.Token));
+            Assert.Equal(2, server.Log.Containing("failed in storage").Count());
+            Assert.Equal(2 * TestServer.StartingBalance, server.Store.Audit().Granted);
+            await last.DisposeAsync();
+        }
+        await Task.WhenAll(new[] { other, refused, again }.Select(b => b.DisposeAsync().AsTask()));
     }
 
     private static void Sql(string dbPath, string sql)

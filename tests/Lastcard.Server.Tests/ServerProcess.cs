@@ -88,6 +88,18 @@ internal sealed partial class ServerProcess : IDisposable
     public void ExpectError(string fragment) => expected.Enqueue(fragment);
 
     /// <summary>
+    /// Declares what this node's silo logs when a peer node is killed outright, before membership calls it dead:
+    /// calls to it that cannot connect or are refused, and grains whose directory entries sat on it failing to
+    /// unregister there (refused, or the peer reported unavailable, whichever comes first).
+    /// </summary>
+    public void ExpectPeerNodeKilled(string peerAddress = "127.0.0.1")
+    {
+        ExpectError("Unable to connect to S" + peerAddress);
+        ExpectError("Error: ConnectionRefused");
+        ExpectError("Failed to unregister activation");
+    }
+
+    /// <summary>
     /// Error lines written since the last call that were not declared by then, so a process that outlives one test
     /// can be checked after each; <see cref="Dispose"/> checks only what no call has looked at.
     /// </summary>

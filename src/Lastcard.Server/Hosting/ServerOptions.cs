@@ -307,9 +307,16 @@ public sealed record ServerOptions
         {
             yield return problem;
         }
-        if (ProbeTimeout < TimeSpan.FromMilliseconds(100) || IAmAlivePeriod < TimeSpan.FromSeconds(1) || MembershipRefresh < TimeSpan.FromSeconds(1) || DefunctExpiration < TimeSpan.FromMinutes(1))
+        foreach (var (name, value, least) in new[]
         {
-            yield return "--probe-timeout (at least 0.1), --i-am-alive-period and --membership-refresh (at least 1) and --defunct-expiration (at least 60) are too short.";
+            ("--probe-timeout", ProbeTimeout, TimeSpan.FromSeconds(0.1)), ("--i-am-alive-period", IAmAlivePeriod, TimeSpan.FromSeconds(1)),
+            ("--membership-refresh", MembershipRefresh, TimeSpan.FromSeconds(1)), ("--defunct-expiration", DefunctExpiration, TimeSpan.FromMinutes(1)),
+        })
+        {
+            if (value < least)
+            {
+                yield return $"{name}: at least {least.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds.";
+            }
         }
         if (MaxProbeTimeout < ProbeTimeout)
         {

@@ -225,7 +225,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         Account account;
         bool isNew;
-        Task<bool>? attaching = null;
+        // The player's grain takes this connection on while the account is looked up and a new one committed:
+        // the waits overlap. A login refused on the way lets the grain forget the connection again.
+        Task<bool> attaching = AttachAsync(deviceId);
         try
         {
             Account? known = await ctx.Store.FindAsync(deviceId).ConfigureAwait(false);
@@ -234,11 +236,10 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             {
                 log.LogWarning("Refused a new account for {Device} from {Address}: {Limit} new accounts this hour already", LogText.ShortId(deviceId), connection.RemoteAddress, ctx.Options.MaxNewAccountsPerHour);
                 ctx.Metrics.Refused("new_account_limit");
+                await LetGoAsync(attaching).ConfigureAwait(false);
                 Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
                 return;
             }
-            // The player's grain takes this connection on while a new account is committed: the two waits overlap.
-            attaching = AttachAsync(deviceId);
             // Drawn for every login, so a seeded server hands out the same generators whichever devices are known.
             var random = ctx.NewRandom();
             // A known account is the one just read; only a new one needs the store's create path.
@@ -248,10 +249,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("storage_error");
-            if (attaching != null)
-            {
-                await LetGoAsync(attaching).ConfigureAwait(false);
-            }
+            await LetGoAsync(attaching).ConfigureAwait(false);
             Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
             return;
         }
