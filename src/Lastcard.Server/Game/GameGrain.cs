@@ -102,6 +102,11 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         {
             // Gone from this node; a game that had not ended goes on from its stored state wherever it is next called.
             ctx.Games.Forget(room);
+            if (!room.IsOver && !ctx.Draining)
+            {
+                // Dropped by the runtime (its directory entry went with another node): woken again at once, here.
+                ctx.GameDropped(room.Id);
+            }
             for (int i = 0; i < graceTimers.Length; i++)
             {
                 SetGrace(i, null);
@@ -246,7 +251,8 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             await Save();
             return WakeOutcome.CarriesOn;
         }
-        log.LogInformation("Game {Game} lost its node with every player; its stakes go back", room.Id);
+        // Said before the ledger shows it, so whoever sees the refund finds the line.
+        ctx.Loggers.CreateLogger("Lastcard.Connection").LogWarning("Refunded the escrow of {Count} games whose node stopped renewing them ({Game}: nobody plays it any more)", 1, room.Id);
         bool refunded = room.Abort();
         Flush();
         await Save();

@@ -27,6 +27,9 @@ internal sealed class ServerContext : IDisposable
     private readonly QuietTimeTrim? trim;
     private int renewing;
     private int waitingLobbies;
+    // Games seen with a lapsed lease, and since when; touched only by the lease round (one at a time).
+    private readonly Dictionary<string, DateTimeOffset> lapsedSince = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> dropped = new(StringComparer.Ordinal);
     private int heldSeats;
     private int openConnections;
     private int pendingConnections;
@@ -95,6 +98,9 @@ internal sealed class ServerContext : IDisposable
     public int WaitingLobbies => Volatile.Read(ref waitingLobbies);
 
     internal void LobbyOpened() => Interlocked.Increment(ref waitingLobbies);
+
+    /// <summary>A running game's grain was dropped on this node: the next lease round wakes it.</summary>
+    internal void GameDropped(string gameId) => dropped[gameId] = 0;
 
     /// <summary>Seats held for a rejoin in the game grains on this node.</summary>
     public int HeldSeats => Volatile.Read(ref heldSeats);
@@ -274,11 +280,39 @@ internal sealed class ServerContext : IDisposable
         try
         {
             Store.RenewLeases(Games.Snapshot().Select(g => g.Id).ToList());
+            foreach (string game in dropped.Keys)
+            {
+                try
+                {
+                    if (Grains.GetGrain<IGameGrain>(GrainKeys.Game(Scope, game)).Wake().GetAwaiter().GetResult() != WakeOutcome.CarriesOn)
+                    {
+                        Store.RefundLapsedGame(game);
+                    }
+                    dropped.TryRemove(game, out _);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    log.LogDebug(ex, "Could not wake the dropped game {Game} yet", game);
+                }
+            }
             if (Options.PostgresConnectionString != null && !Draining)
             {
                 int refunded = 0;
-                foreach (string game in Store.LapsedGames())
+                var lapsed = Store.LapsedGames();
+                var now = Time.GetUtcNow();
+                foreach (string game in lapsed)
                 {
+                    // Woken only once it has been lapsed for a whole lease more: by then the cluster has found a dead
+                    // node dead, and the call reaches the game's stored state instead of the node that is gone.
+                    if (!lapsedSince.TryGetValue(game, out var since))
+                    {
+                        lapsedSince[game] = now;
+                        continue;
+                    }
+                    if (now - since < Options.GameLease)
+                    {
+                        continue;
+                    }
                     // A game whose node went (or dropped it) is first woken: it carries on from its stored state while
                     // someone still plays it. One nobody plays, or with nothing stored, is refunded, once.
                     WakeOutcome woken;
@@ -291,12 +325,13 @@ internal sealed class ServerContext : IDisposable
                         log.LogWarning(ex, "Could not wake game {Game}; its lease is looked at again in a moment", game);
                         continue;
                     }
-                    refunded += woken switch
-                    {
-                        WakeOutcome.Refunded => 1,
-                        WakeOutcome.Gone => Store.RefundLapsedGame(game) ? 1 : 0,
-                        _ => 0,
-                    };
+                    lapsedSince.Remove(game);
+                    // A game refunded by its grain has said so itself.
+                    refunded += woken == WakeOutcome.Gone && Store.RefundLapsedGame(game) ? 1 : 0;
+                }
+                foreach (string game in lapsedSince.Keys.Except(lapsed).ToList())
+                {
+                    lapsedSince.Remove(game);
                 }
                 if (refunded > 0)
                 {
