@@ -8,15 +8,15 @@ namespace Lastcard.BareProbe;
 
 /// <summary>
 /// The baseline for the game's window figures: plain Raylib with no scene tree, no tweens and no interface
-/// layer. "window" opens a window, shows one cleared frame and ends (start-up); "table" draws the felt, 90 card
-/// pictures laid out like a full four-seat table and 20 labels in the game's font (frame work and memory).
+/// layer. "window" opens a window, shows one cleared frame and ends (start-up); "table" draws what a frame of the
+/// autoplaying table shows (table.txt: the felt, 90 cards, the avatars, rings, badges, buttons and labels in the
+/// game's font) the plain way: each picture once, each avatar one picture composed at start (frame work, memory).
 /// Frame work is timed the way the game times it: update, draw and submit, then glFinish, without the vsync wait.
 /// </summary>
 internal static unsafe class Program
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private static readonly string[] Suits = ["HE", "KA", "KR", "PI"];
 
     private static int Main(string[] args)
     {
@@ -33,7 +33,7 @@ internal static unsafe class Program
             return mode switch
             {
                 "window" => Window(),
-                "table" => Table(content, seconds),
+                "table" => Table(content, seconds, Option(args, "--screenshot")),
                 _ => throw new ArgumentException($"unknown mode '{mode}' (window or table)"),
             };
         }
@@ -88,26 +88,15 @@ internal static unsafe class Program
         return 0;
     }
 
-    private static int Table(string content, double seconds)
+    private static int Table(string content, double seconds, string? screenshot)
     {
-        Texture2D felt = LoadPicture(Path.Combine(content, "Graphics/Game/table.png"));
-        Texture2D back = LoadPicture(Path.Combine(content, "Graphics/Game/cards/BACK.png"));
-        var fronts = new Texture2D[32];
-        for (int i = 0; i < fronts.Length; i++)
-        {
-            fronts[i] = LoadPicture(Path.Combine(content, $"Graphics/Game/cards/{Suits[i % 4]}{7 + i / 4:00}.png"));
-        }
+        TableFrame frame = TableFrame.Load(Path.Combine(AppContext.BaseDirectory, "table.txt"), content);
         int[] codepoints = Codepoints();
         Font regular = Raylib.LoadFontEx(Path.Combine(content, "fonts/DejaVuSans.ttf"), 32, codepoints, codepoints.Length);
         Font bold = Raylib.LoadFontEx(Path.Combine(content, "fonts/DejaVuSans-Bold.ttf"), 32, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
-        Card[] cards = Layout();
-        string[] labels = new string[20];
-        for (int i = 0; i < labels.Length; i++)
-        {
-            labels[i] = i % 2 == 0 ? $"Spieler {i + 1}: Größe äöü ß {i}" : $"Player {i + 1}: {i * 3} cards";
-        }
+        frame.ComposeAvatars();
 
         var work = new List<double>(8192);
         var wall = Stopwatch.StartNew();
@@ -122,29 +111,16 @@ internal static unsafe class Program
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(felt, new Rectangle(0, 0, felt.Width, felt.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
-            for (int i = 0; i < cards.Length; i++)
-            {
-                ref Card c = ref cards[i];
-                Texture2D tex = c.FaceUp ? fronts[c.Picture] : back;
-                float y = c.Y + (c.Hand ? lift : 0f);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, y, c.W, c.H),
-                    new Vector2(c.W / 2, c.H / 2), c.Angle, Color.White);
-            }
-            for (int i = 0; i < labels.Length; i++)
-            {
-                Font f = i % 5 == 0 ? bold : regular;
-                float size = 14f + i % 3 * 2f;
-                var at = new Vector2(i < 10 ? 20 : 1000, 200 + (i % 10) * 22);
-                if (i % 4 == 0)
-                {
-                    Raylib.DrawTextEx(f, labels[i], at + new Vector2(1, 1), size, 0, new Color(0, 0, 0, 150));
-                }
-                Raylib.DrawTextEx(f, labels[i], at, size, 0, i % 2 == 0 ? Color.White : new Color(255, 230, 128, 255));
-            }
+            frame.Draw(lift, regular, bold);
             Rlgl.DrawRenderBatchActive();
             Finish();
             work.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (screenshot != null && wall.Elapsed.TotalSeconds >= seconds)
+            {
+                Image shot = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(shot, screenshot);
+                Raylib.UnloadImage(shot);
+            }
             Raylib.EndDrawing();
         }
         double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds / wall.Elapsed.TotalSeconds;
@@ -156,47 +132,7 @@ internal static unsafe class Program
         return 0;
     }
 
-    private struct Card
-    {
-        public float X, Y, W, H, Angle;
-        public int Picture;
-        public bool FaceUp, Hand;
-    }
-
-    // Where a full table holds its 90 cards: a hand of 30 fanned at the bottom, three opponents' fans of 10 at the
-    // left, top and right, a stock of 20 and a discard pile of 10 in the middle, each picture drawn once.
-    private static Card[] Layout()
-    {
-        var cards = new List<Card>(90);
-        for (int i = 0; i < 30; i++)
-        {
-            cards.Add(new Card { X = 380 + i * 18, Y = 580 - MathF.Abs(i - 14.5f) * -0.6f, W = 115, H = 164, Angle = (i - 14.5f) * 0.8f, Picture = i % 32, FaceUp = true, Hand = true });
-        }
-        for (int seat = 0; seat < 3; seat++)
-        {
-            for (int i = 0; i < 10; i++)
-            {
-                (float x, float y, float a) = seat switch
-                {
-                    0 => (150f + i * 6, 170f + i * 12, 60f + i * 4),
-                    1 => (560f + i * 18, 100f, -20f + i * 4),
-                    _ => (1120f - i * 6, 170f + i * 12, -60f - i * 4),
-                };
-                cards.Add(new Card { X = x, Y = y, W = 80, H = 114, Angle = a });
-            }
-        }
-        for (int i = 0; i < 20; i++)
-        {
-            cards.Add(new Card { X = 505 + i * 0.3f, Y = 312 - i * 0.3f, W = 80, H = 114 });
-        }
-        for (int i = 0; i < 10; i++)
-        {
-            cards.Add(new Card { X = 768, Y = 312, W = 80, H = 114, Angle = (i * 37 % 11) - 5, Picture = (i * 7) % 32, FaceUp = true });
-        }
-        return [.. cards];
-    }
-
-    private static Texture2D LoadPicture(string file)
+    internal static Texture2D LoadPicture(string file)
     {
         Texture2D t = Raylib.LoadTexture(file);
         Raylib.GenTextureMipmaps(ref t);

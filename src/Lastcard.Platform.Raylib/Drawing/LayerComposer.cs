@@ -52,17 +52,11 @@ internal sealed class LayerComposer : IDisposable
     private const int LargestSide = 2048;
     // A composed picture whose element was not drawn for this many frames is given back.
     private const long IdleFrames = 120;
-    // Depths of the interface's 2D projection (0 near, 1 far), all nearer than anything the world writes (its
-    // sprites start 0.05 in front of the camera, far beyond 0.8 in depth). Each composed picture takes the
-    // next two steps towards the viewer, so a later one still draws over an earlier one.
-    private const float FirstDepth = 0.75f;
-    private const float DepthStep = 1e-4f;
 
     private readonly Dictionary<UiElement, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiElement> _idle = new();
     private long _frame;
     private long _lastSweep;
-    private float _depth;
 
     /// <summary>Compose at all (off to draw the reference picture layer by layer).</summary>
     public bool Enabled { get; set; } = true;
@@ -80,7 +74,6 @@ internal sealed class LayerComposer : IDisposable
     public void BeginFrame(long frame)
     {
         _frame = frame;
-        _depth = FirstDepth;
         DrawnCount = 0;
         if (_frame - _lastSweep < IdleFrames)
         {
@@ -106,7 +99,11 @@ internal sealed class LayerComposer : IDisposable
     /// Draws <paramref name="layers"/> of <paramref name="element"/> through its composed picture and returns
     /// true, or returns false when the caller should draw them one by one this frame.
     /// </summary>
-    public bool TryDraw(UiElement element, ReadOnlySpan<LayerQuad> layers)
+    /// <remarks>
+    /// The caller's depth test is on; <paramref name="layerZ"/> is the depth for the layers,
+    /// <paramref name="spanZ"/> a nearer one for the composed picture's settled pixels.
+    /// </remarks>
+    public bool TryDraw(UiElement element, ReadOnlySpan<LayerQuad> layers, float layerZ, float spanZ)
     {
         if (!Enabled)
         {
@@ -127,15 +124,15 @@ internal sealed class LayerComposer : IDisposable
         }
         if (composed)
         {
-            DrawComposed(entry, layers);
+            DrawComposed(entry, layers, layerZ, spanZ);
             return true;
         }
         entry.Valid = false;
-        return (heldStill || firstSight) && Compose(entry, layers);
+        return (heldStill || firstSight) && Compose(entry, layers, layerZ);
     }
 
     // Composes and draws the layers on the screen; false when it drew nothing (the caller draws them).
-    private bool Compose(Entry entry, ReadOnlySpan<LayerQuad> layers)
+    private bool Compose(Entry entry, ReadOnlySpan<LayerQuad> layers, float layerZ)
     {
         int screenW = Raylib_cs.Raylib.GetScreenWidth();
         int screenH = Raylib_cs.Raylib.GetScreenHeight();
@@ -166,6 +163,7 @@ internal sealed class LayerComposer : IDisposable
             return false;
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Rlgl.EnableFramebuffer(entry.Picture.Id);
         // The screen's projection with the viewport moved by whole pixels: the picture's texel (i, j) is exactly
         // framebuffer pixel (x0 + i, y0 + h - 1 - j) (screen rows from the top, texture rows from the bottom).
@@ -180,8 +178,9 @@ internal sealed class LayerComposer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        // Back to the window's framebuffer, viewport and 2D matrices.
+        // Back to the window's framebuffer, viewport and 2D matrices, and the interface's depth test.
         Raylib_cs.Raylib.EndTextureMode();
+        Rlgl.EnableDepthTest();
         if (!entry.FindSpans())
         {
             return false;
@@ -189,7 +188,7 @@ internal sealed class LayerComposer : IDisposable
         // The layers on the screen as always, then what they left there.
         foreach (ref readonly LayerQuad q in layers)
         {
-            Quads.Flat(q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
+            Quads.FlatAt(layerZ, q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
         }
         Rlgl.DrawRenderBatchActive();
         // What the layers left on the screen, with an alpha that says what each settled span does when drawn
@@ -206,16 +205,10 @@ internal sealed class LayerComposer : IDisposable
         return true;
     }
 
-    private void DrawComposed(Entry entry, ReadOnlySpan<LayerQuad> layers)
+    private void DrawComposed(Entry entry, ReadOnlySpan<LayerQuad> layers, float layerZ, float spanZ)
     {
-        float spanDepth = _depth - DepthStep;
-        float layerDepth = _depth;
-        _depth -= 2f * DepthStep;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // The settled pixels, each writing a depth that keeps the layers out: opaque ones take the picture's
-        // bytes, empty ones leave the pixel as it is.
+        // The settled pixels, each at a depth that keeps the layers out: opaque ones take the picture's bytes,
+        // empty ones leave the pixel as it is.
         Texture2D picture = entry.Shown;
         float invW = 1f / picture.Width;
         float invH = 1f / picture.Height;
@@ -223,16 +216,14 @@ internal sealed class LayerComposer : IDisposable
         foreach (Span s in entry.Spans.AsSpan(0, entry.SpanCount))
         {
             (Vector2 tl, Vector2 br) = entry.OnScreen(s);
-            Quads.FlatAt(-spanDepth, picture.Id, tl, new Vector2(tl.X, br.Y), br, new Vector2(br.X, tl.Y),
+            Quads.FlatAt(spanZ, picture.Id, tl, new Vector2(tl.X, br.Y), br, new Vector2(br.X, tl.Y),
                 s.X * invW, (s.Y + s.Height) * invH, (s.X + s.Width) * invW, s.Y * invH, white);
         }
         // The rims: the layers themselves, shaded only where the picture left them room.
         foreach (ref readonly LayerQuad q in layers)
         {
-            Quads.FlatAt(-layerDepth, q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
+            Quads.FlatAt(layerZ, q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         DrawnCount++;
     }
 

@@ -14,7 +14,12 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// <summary>
 /// Draws the interface layer after the world: every canvas by sort order (ties in creation order), each element
 /// in tree order (children over their parent) from its world matrix, with the panels' opacity passed down.
-/// The layers of an element that asks for it are drawn as one composed picture (see <see cref="LayerComposer"/>).
+/// The layers of an element that asks for it are drawn mostly from one composed picture (see <see cref="LayerComposer"/>).
+/// <para>
+/// Every quad is drawn with the depth test on, each a step nearer than the one before: the painter's order is
+/// kept (a later quad always passes), and a composed picture can keep its own layers out of the pixels it has
+/// settled, all in one batch, without switching state for each picture.
+/// </para>
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -30,6 +35,13 @@ internal sealed class UiRenderer : IDisposable
     private Canvas[] _canvases = new Canvas[8];
     private static readonly Color FocusColor = new(1f, 0.84f, 0.36f, 1f);
 
+    // Depths of the interface's 2D projection (0 near, 1 far): everything nearer than what the world writes (its
+    // sprites start 0.05 in front of the camera, far beyond 0.8 in depth), each quad 16 steps of a 24-bit depth
+    // buffer nearer than the last.
+    private const float FarDepth = 0.75f;
+    private const float DepthStep = 1f / (1 << 20);
+
+    private float _depth;
     private float _screenHeight;
     private double _time;
     private UiElement? _focused;
@@ -68,6 +80,10 @@ internal sealed class UiRenderer : IDisposable
             _canvases[j] = c;
         }
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        _depth = FarDepth;
         for (int i = 0; i < count; i++)
         {
             Canvas canvas = _canvases[i];
@@ -77,8 +93,21 @@ internal sealed class UiRenderer : IDisposable
                 DrawTree(canvas, 1f);
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        // Depth writes stay on: the next frame's clear clears depth only while they are.
+        Rlgl.DisableDepthTest();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>The depth (as a vertex z) of the next quad: a step nearer than the last.</summary>
+    private float NextZ()
+    {
+        _depth -= DepthStep;
+        return -_depth;
+    }
+
+    private void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RlColor color) =>
+        Quads.FlatAt(NextZ(), texture, tl, bl, br, tr, u0, v0, u1, v1, color);
 
     private void DrawTree(Node node, float opacity)
     {
@@ -146,7 +175,10 @@ internal sealed class UiRenderer : IDisposable
                 _layers[quads++] = quad;
             }
         }
-        return _composer.TryDraw(group, _layers.AsSpan(0, quads)) ? layers : 0;
+        // The layers share one depth, the composed picture's settled pixels a nearer one.
+        float layerZ = NextZ();
+        float spanZ = NextZ();
+        return _composer.TryDraw(group, _layers.AsSpan(0, quads), layerZ, spanZ) ? layers : 0;
     }
 
     private void DrawElement(UiElement element, float opacity)
@@ -206,7 +238,7 @@ internal sealed class UiRenderer : IDisposable
         }
         if (PictureQuad(f, rect, texture, color, opacity, preserveAspect, out LayerQuad q))
         {
-            Quads.Flat(q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
+            Quad(q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, 0f, 0f, 1f, 1f, q.Tint);
         }
     }
 
@@ -251,7 +283,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     // Nine-slice: corners keep their source size in reference pixels, edges stretch one way, the middle both.
-    private static void DrawSliced(in ScreenFrame f, Vector2 min, Vector2 max, Texture2D tex, float border, RlColor tint)
+    private void DrawSliced(in ScreenFrame f, Vector2 min, Vector2 max, Texture2D tex, float border, RlColor tint)
     {
         float bx = MathF.Min(border, tex.Width * 0.5f);
         float by = MathF.Min(border, tex.Height * 0.5f);
@@ -274,7 +306,7 @@ internal sealed class UiRenderer : IDisposable
                 {
                     continue;
                 }
-                Quads.Flat(tex.Id, f.Map(xs[c], ys[r]), f.Map(xs[c], ys[r + 1]), f.Map(xs[c + 1], ys[r + 1]), f.Map(xs[c + 1], ys[r]),
+                Quad(tex.Id, f.Map(xs[c], ys[r]), f.Map(xs[c], ys[r + 1]), f.Map(xs[c + 1], ys[r + 1]), f.Map(xs[c + 1], ys[r]),
                     us[c], vs[r], us[c + 1], vs[r + 1], tint);
             }
         }
@@ -316,10 +348,10 @@ internal sealed class UiRenderer : IDisposable
             float y = top - line * step;
             if (label.Shadow)
             {
-                TextDrawer.Line(face, text, start, len, size, f.VerticalScale, new Vector3(f.Map(x + shadowOffset, y - shadowOffset), 0f),
+                TextDrawer.Line(face, text, start, len, size, f.VerticalScale, new Vector3(f.Map(x + shadowOffset, y - shadowOffset), NextZ()),
                     f.AxisX, f.AxisDown, shadow, spatial: false);
             }
-            TextDrawer.Line(face, text, start, len, size, f.VerticalScale, new Vector3(f.Map(x, y), 0f), f.AxisX, f.AxisDown, color, spatial: false);
+            TextDrawer.Line(face, text, start, len, size, f.VerticalScale, new Vector3(f.Map(x, y), NextZ()), f.AxisX, f.AxisDown, color, spatial: false);
         }
     }
 
@@ -345,7 +377,7 @@ internal sealed class UiRenderer : IDisposable
             start++;
         }
         Color textColor = empty ? FieldPlaceholder : FieldText;
-        TextDrawer.Line(face, shown, start, shown.Length - start, size, f.VerticalScale, new Vector3(f.Map(left, top), 0f),
+        TextDrawer.Line(face, shown, start, shown.Length - start, size, f.VerticalScale, new Vector3(f.Map(left, top), NextZ()),
             f.AxisX, f.AxisDown, Quads.ToBytes(textColor, opacity * field.Color.A), spatial: false);
         if (field.IsFocused && _time % 1.0 < 0.55)
         {
@@ -353,7 +385,7 @@ internal sealed class UiRenderer : IDisposable
             float half = size * 0.5f;
             float cy = (min.Y + max.Y) * 0.5f;
             float cw = MathF.Max(2f, size * 0.07f);
-            Quads.Flat(_textures.White.Id, f.Map(cx, cy + half), f.Map(cx, cy - half), f.Map(cx + cw, cy - half), f.Map(cx + cw, cy + half),
+            Quad(_textures.White.Id, f.Map(cx, cy + half), f.Map(cx, cy - half), f.Map(cx + cw, cy - half), f.Map(cx + cw, cy + half),
                 0f, 0f, 1f, 1f, Quads.ToBytes(FieldText, opacity));
         }
     }

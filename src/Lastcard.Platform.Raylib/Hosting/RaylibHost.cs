@@ -381,6 +381,28 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         return new ReadOnlySpan<byte>(image.Data, n).ToArray();
     }
 
+    /// <summary>
+    /// Draws the world layer, the interface layer or both into the back buffer and submits them, without showing
+    /// the frame or waiting for the drawing (for benchmarks of the drawing code's own work).
+    /// </summary>
+    internal void DrawUnshown(App app, bool world, bool ui)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib_cs.Raylib.BeginDrawing();
+        if (world)
+        {
+            _world.Draw(app);
+        }
+        if (ui)
+        {
+            _ui.Draw(app);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Waits until everything submitted is drawn.</summary>
+    internal static void WaitForDrawing() => GpuSync.WaitIdle();
+
     /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
     public bool PreloadPicture(string path)
     {

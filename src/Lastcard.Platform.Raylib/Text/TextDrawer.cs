@@ -7,7 +7,8 @@ namespace Lastcard.Platform.Raylib.Text;
 /// <summary>
 /// Emits glyph quads for one line of text through an affine frame: <c>origin + x·axisX + y·axisY</c>, where
 /// x runs right and y runs down in text units (the font size is the line height in those units). The same
-/// code draws interface text (screen frame) and world labels (a billboard frame in 3D).
+/// code draws interface text (screen frame; the origin's z is the line's depth) and world labels (a billboard
+/// frame in 3D).
 /// </summary>
 internal static class TextDrawer
 {
@@ -63,7 +64,7 @@ internal static class TextDrawer
                 }
                 else
                 {
-                    Quads.Flat(atlas.TextureId, new Vector2(tl.X, tl.Y), new Vector2(bl.X, bl.Y), new Vector2(br.X, br.Y),
+                    Quads.FlatAt(origin.Z, atlas.TextureId, new Vector2(tl.X, tl.Y), new Vector2(bl.X, bl.Y), new Vector2(br.X, br.Y),
                         new Vector2(tr.X, tr.Y), u0, v0, u1, v1, color);
                 }
             }

@@ -18,8 +18,16 @@ public static class NativeHeap
 
     private const int LargeBlock = 128 * 1024;
 
+    /// <summary>Heap top a windowed run keeps: more than a frame's worth of the software renderer's scene memory.</summary>
+    public const int FrameHeapTop = 16 * 1024 * 1024;
+
     /// <summary>Sets the thresholds and the arena limit (glibc only; elsewhere nothing happens). Call first thing at start.</summary>
-    public static void KeepFreedMemoryReturned()
+    /// <param name="heapTopKept">
+    /// Free memory at the top of the heap kept rather than given back. A windowed run's software renderer takes
+    /// and frees a frame's worth of small blocks every frame: given back each time, every frame would fault its
+    /// pages in again, so it keeps more than that.
+    /// </param>
+    public static void KeepFreedMemoryReturned(int heapTopKept = LargeBlock)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -34,7 +42,7 @@ public static class NativeHeap
             }
             if (Environment.GetEnvironmentVariable("MALLOC_TRIM_THRESHOLD_") == null)
             {
-                _ = Mallopt(TrimThreshold, LargeBlock);
+                _ = Mallopt(TrimThreshold, Math.Max(LargeBlock, heapTopKept));
             }
             if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") == null)
             {

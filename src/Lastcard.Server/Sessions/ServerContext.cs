@@ -25,6 +25,7 @@ internal sealed class ServerContext : IDisposable
     private readonly ITimer leases;
     private readonly NodeContexts nodeContexts;
     private readonly QuietTimeTrim? trim;
+    private long closedConnections;
     private int renewing;
     private int waitingLobbies;
     // Games seen with a lapsed lease, and since when; touched only by the lease round (one at a time).
@@ -64,7 +65,9 @@ internal sealed class ServerContext : IDisposable
         if (options.TrimMemoryAfter is { } quiet && quiet > TimeSpan.Zero)
         {
             var trimLog = loggers.CreateLogger("Lastcard.Server");
-            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished, () =>
+            // A closed connection counts as play too: its part lingers a few seconds for deliveries under way, and
+            // a collection before it has let go would keep what it held.
+            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished + Interlocked.Read(ref closedConnections), () =>
             {
                 (Store as SqliteAccountStore)?.CloseIdleConnections();
                 QuietTimeTrim.ReturnMemory(trimLog);
@@ -184,6 +187,7 @@ internal sealed class ServerContext : IDisposable
     public void Closed(ClientConnection connection, string address)
     {
         connections.TryRemove(connection, out _);
+        Interlocked.Increment(ref closedConnections);
         Release(address, connection.IsLoggedIn);
     }
 
