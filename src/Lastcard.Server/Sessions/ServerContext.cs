@@ -102,8 +102,17 @@ internal sealed class ServerContext : IDisposable
 
     internal void LobbyOpened() => Interlocked.Increment(ref waitingLobbies);
 
-    /// <summary>A running game's grain was dropped on this node: the next lease round wakes it.</summary>
-    internal void GameDropped(string gameId) => dropped[gameId] = 0;
+    /// <summary>A running game's grain was dropped on this node: a lease round a moment later wakes it.</summary>
+    internal void GameDropped(string gameId)
+    {
+        dropped[gameId] = 0;
+        ITimer? soon = null;
+        soon = Time.CreateTimer(_ =>
+        {
+            soon?.Dispose();
+            KeepLeases();
+        }, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+    }
 
     /// <summary>Seats held for a rejoin in the game grains on this node.</summary>
     public int HeldSeats => Volatile.Read(ref heldSeats);
@@ -119,6 +128,9 @@ internal sealed class ServerContext : IDisposable
     public int OpenConnections => Volatile.Read(ref openConnections);
 
     public int PendingConnections => Volatile.Read(ref pendingConnections);
+
+    /// <summary>The stop hands the running games to other nodes of the cluster instead of refunding them.</summary>
+    public bool HandingOver { get; set; }
 
     /// <summary>True once the server has begun to stop: no new logins, searches or games.</summary>
     public bool Draining => Volatile.Read(ref draining) != 0;
