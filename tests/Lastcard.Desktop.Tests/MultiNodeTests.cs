@@ -87,9 +87,11 @@ internal static class MultiNodeSettings
     }
 
     /// <summary>Asserts <paramref name="game"/> ended with one payout to its winner and no refund.</summary>
-    public static void AssertSettledOnce(MultiNodeCluster cluster, string game, IReadOnlyCollection<EndToEndClient> players, long stake = Stake)
+    public static void AssertSettledOnce(MultiNodeCluster cluster, string game, IReadOnlyCollection<EndToEndClient> players)
     {
-        Assert.Equal("settled", Assert.Single(cluster.Rows("SELECT status FROM games WHERE game_id = @g;", ("g", game)))[0]);
+        string[] row = Assert.Single(cluster.Rows("SELECT status, stake FROM games WHERE game_id = @g;", ("g", game)));
+        Assert.Equal("settled", row[0]);
+        long stake = long.Parse(row[1], System.Globalization.CultureInfo.InvariantCulture);
         IReadOnlyDictionary<string, int> rows = cluster.Store.LedgerRowsOf(game);
         Assert.Equal((players.Count, 1, 0), (rows.GetValueOrDefault("stake"), rows.GetValueOrDefault("payout"), rows.GetValueOrDefault("refund")));
         EndToEndClient winner = players.Single(c => c.Summary!.Value.Won == 1);
@@ -146,6 +148,9 @@ public sealed class MultiNodeGameTests : IClassFixture<ThreeNodes>
     [InlineData(2, 1)]
     [InlineData(3, 1)]
     [InlineData(4, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
     public async Task Clients_of_the_built_game_meet_at_one_stake_and_the_game_settles_once_in_step(int players, int nodes)
     {
         MultiNodeCluster cluster = await _nodes.ClusterAsync();
@@ -177,8 +182,10 @@ public sealed class MultiNodeGameTests : IClassFixture<ThreeNodes>
 }
 
 /// <summary>
-/// A node of three killed with SIGKILL while games run: the games of the other nodes go on untouched and settle
-/// once, the dead node's game resumes on another node with its players and settles once, and the credit adds up.
+/// A node of three killed with SIGKILL while games run, its players reaching the cluster as through a load balancer
+/// (a new connection goes to the next node that accepts): no game is lost. A game the node ran resumes on another
+/// node with its players and settles once; players whose connection went with the node rejoin through another; games
+/// elsewhere go on untouched; the credit adds up.
 /// </summary>
 public sealed class MultiNodeKillTests
 {
@@ -194,7 +201,7 @@ public sealed class MultiNodeKillTests
     {
         // A lease well beyond the few seconds the cluster takes to find the node dead: the dead node's players are
         // back in their game (it comes back from its stored state where they rejoin) before a survivor would look.
-        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.1", "--game-lease", "15"));
+        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.05", "--game-lease", "15"));
         MultiNodeCluster.Node live = cluster.Nodes[0], doomed = cluster.Nodes[1], other = cluster.Nodes[2];
         string home = Path.Combine(cluster.Dir, "clients");
         var proxies = new List<CuttingProxy>();
@@ -246,6 +253,7 @@ public sealed class MultiNodeKillTests
             // The live node's game went on to its end as if nothing happened.
             MultiNodeSettings.AssertFinishedInStep(stayers);
             Assert.True(stayers.Min(MultiNodeSettings.Turns) > turnsBefore);
+            Assert.All(stayers, c => Assert.DoesNotContain("CONNECTION LOST IN GAME", c.Errors, StringComparison.Ordinal));
             MultiNodeSettings.AssertSettledOnce(cluster, MultiNodeSettings.TheirGame(cluster, stayers), stayers);
 
             // The dead node's players reconnected through the proxy to another node, took their seats back there and
@@ -253,13 +261,99 @@ public sealed class MultiNodeKillTests
             MultiNodeSettings.AssertFinishedInStep(dropped);
             Assert.All(dropped, c => Assert.DoesNotContain("REJOIN GIVEN UP", c.Errors, StringComparison.Ordinal));
             Assert.All(proxies, p => Assert.True(p.Accepted >= 2, "no reconnection through the proxy"));
-            MultiNodeSettings.AssertSettledOnce(cluster, MultiNodeSettings.TheirGame(cluster, dropped), dropped, MultiNodeSettings.Stake + 1);
+            MultiNodeSettings.AssertSettledOnce(cluster, MultiNodeSettings.TheirGame(cluster, dropped), dropped);
             MultiNodeSettings.AssertAuditHolds(cluster);
             Assert.DoesNotContain(new[] { live, other }.SelectMany(n => n.Process.Output), l => l.Contains("games whose node stopped renewing them", StringComparison.Ordinal));
         }
         finally
         {
             foreach (EndToEndClient c in stayers.Concat(dropped))
+            {
+                c.Dispose();
+            }
+            foreach (CuttingProxy p in proxies)
+            {
+                await p.DisposeAsync();
+            }
+            cluster.CheckErrors();
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_node_killed_with_players_connections_but_no_game_has_them_rejoin_through_another_and_every_game_goes_on()
+    {
+        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.05"));
+        string home = Path.Combine(cluster.Dir, "clients");
+        var proxies = new List<CuttingProxy>();
+        var games = new[] { new List<EndToEndClient>(), new List<EndToEndClient>() };
+        var first = new Dictionary<EndToEndClient, MultiNodeCluster.Node>();
+        try
+        {
+            // Two games at two stakes; every client reaches the cluster as through a load balancer, the four first
+            // nodes going round the cluster, so every node holds a connection.
+            for (int k = 0; k < 4; k++)
+            {
+                MultiNodeCluster.Node node = cluster.Nodes[k % cluster.Nodes.Count];
+                var proxy = CuttingProxy.For(node.Socket);
+                proxy.FallbackPorts = [.. Enumerable.Range(1, cluster.Nodes.Count - 1).Select(d => cluster.Nodes[(node.Index + d) % cluster.Nodes.Count].HttpUrl.Port)];
+                proxies.Add(proxy);
+                int game = k / 2;
+                EndToEndClient c = EndToEndClient.Start(MultiNodeSettings.Profile($"conn{game}-{k % 2}"), MultiNodeSettings.Stake + game, proxy.SocketUrl, cluster.Key, home, readyAt: 2);
+                // The kill can catch the autoplayer's move on its way out.
+                c.ExpectError("was not sent: The connection to the server is not open");
+                c.ExpectError("Autoplay step failed: InvalidOperationException: The connection to the server is not open");
+                games[game].Add(c);
+                first[c] = node;
+            }
+            EndToEndClient[] all = [.. games[0], .. games[1]];
+
+            // Both games under way, a few turns in, and a node that runs neither.
+            var watch = Stopwatch.StartNew();
+            int[] running = new int[cluster.Nodes.Count];
+            while (true)
+            {
+                for (int n = 0; n < running.Length; n++)
+                {
+                    running[n] = await cluster.RunningGamesAsync(cluster.Nodes[n]);
+                }
+                if (running.Sum() == 2 && all.All(c => MultiNodeSettings.HasSeat(c) && MultiNodeSettings.Turns(c) >= 3))
+                {
+                    break;
+                }
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the games did not get under way (games per node: {string.Join(", ", running)}): " + string.Join("\n", all.Select(c => c.Describe())));
+                Assert.True(all.All(c => c.ExitCode is null && c.Summary is null), "a game ended before the kill: " + string.Join("\n", all.Select(c => c.Describe())));
+                await Task.Delay(20);
+            }
+            MultiNodeCluster.Node doomed = cluster.Nodes.First(n => running[n.Index] == 0);
+            _output.WriteLine($"games per node: {string.Join(", ", running)}; killing node {doomed.Index} at {watch.Elapsed}");
+            foreach (MultiNodeCluster.Node survivor in cluster.Nodes.Where(n => n != doomed))
+            {
+                // What a survivor's silo could not reach on the dead one: provoked here.
+                survivor.Process.ExpectPeerNodeKilled();
+            }
+            await cluster.KillAsync(doomed);
+            // The cluster finds the node dead within seconds.
+            await cluster.WaitForMembersAsync(cluster.Nodes.Count - 1, TimeSpan.FromSeconds(15));
+
+            await MultiNodeSettings.WaitAllAsync(all, _output);
+
+            foreach (List<EndToEndClient> players in games)
+            {
+                MultiNodeSettings.AssertFinishedInStep(players);
+                MultiNodeSettings.AssertSettledOnce(cluster, MultiNodeSettings.TheirGame(cluster, players), players);
+            }
+            foreach (EndToEndClient c in all)
+            {
+                // The dead node's connections came back through another node; nobody else noticed a thing.
+                bool dropped = first[c] == doomed;
+                Assert.True(dropped == c.Errors.Contains("CONNECTION LOST IN GAME", StringComparison.Ordinal), $"dropped with the node: {dropped}: " + c.Describe());
+                Assert.True(!dropped || c.Errors.Contains("REJOINED THE GAME", StringComparison.Ordinal), "no rejoin: " + c.Describe());
+            }
+            MultiNodeSettings.AssertAuditHolds(cluster);
+        }
+        finally
+        {
+            foreach (EndToEndClient c in games.SelectMany(g => g))
             {
                 c.Dispose();
             }

@@ -42,6 +42,8 @@ public sealed class BotClient : IAsyncDisposable
     private readonly TaskCompletionSource<bool> loggedIn = NewTcs();
     private readonly TaskCompletionSource<bool> closed = NewTcs();
     private readonly TaskCompletionSource<bool> noGame = NewTcs();
+    private TaskCompletionSource<bool> searchRefused = NewTcs();
+    private string[] lobbyNames = [];
 
     public BotClient(Uri url, string deviceId, string key, BotStats stats)
     {
@@ -64,6 +66,15 @@ public sealed class BotClient : IAsyncDisposable
 
     /// <summary>Leaves "promptColorSwitch" unanswered (a player who is still choosing a suit).</summary>
     public bool IgnoreColorPrompt { get; init; }
+
+    /// <summary>
+    /// Called when a game starts, with this bot's seat and the names the last lobby list showed (so a load run can
+    /// tell which of its bots met); runs on the receive loop, so it must be quick.
+    /// </summary>
+    public Action<int, IReadOnlyList<string>>? GameStarted { get; init; }
+
+    /// <summary>Completes when the server turned the last search down (a new search starts a new wait).</summary>
+    public Task SearchRefused => searchRefused.Task;
 
     /// <summary>Completes when the server answered "resumeGame" with "noGame".</summary>
     public Task NoGame => noGame.Task;
@@ -149,6 +160,7 @@ public sealed class BotClient : IAsyncDisposable
         {
             readySent = false;
             gameOver = NewTcs();
+            searchRefused = NewTcs();
         }
         return SendAsync(ProtocolActions.SearchGame, ("stake", stake.ToString(CultureInfo.InvariantCulture)));
     }
@@ -281,6 +293,10 @@ public sealed class BotClient : IAsyncDisposable
                     Credits = long.Parse(p.GetProperty("credits").GetString()!, CultureInfo.InvariantCulture);
                     break;
                 case ProtocolActions.LobbyState:
+                    if (GameStarted != null)
+                    {
+                        lobbyNames = p.GetProperty("players").EnumerateArray().Select(e => e.GetProperty("name").GetString() ?? "").ToArray();
+                    }
                     if (AutoPlay && !readySent && p.GetProperty("players").GetArrayLength() >= ReadyAt)
                     {
                         readySent = true;
@@ -295,6 +311,7 @@ public sealed class BotClient : IAsyncDisposable
                         resumeStates = 2;
                     }
                     myIndex = p.GetProperty("playerIndex").GetInt32();
+                    GameStarted?.Invoke(myIndex, lobbyNames);
                     hand.Clear();
                     opponents.Clear();
                     wish = null;
@@ -335,6 +352,9 @@ public sealed class BotClient : IAsyncDisposable
                         top = card.name;
                         wish = null;
                     }
+                    break;
+                case ProtocolActions.SearchRefused:
+                    searchRefused.TrySetResult(true);
                     break;
                 case ProtocolActions.InvalidMove:
                     stats.OnInvalidMove();

@@ -41,12 +41,18 @@ public sealed class BotStats
     public double Percentile(double p)
     {
         var all = LatenciesMs.ToArray();
-        if (all.Length == 0)
+        Array.Sort(all);
+        return Percentile(all, p);
+    }
+
+    /// <summary>The value at percentile p (0..100) of already sorted samples (nearest rank), or NaN with none.</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0)
         {
             return double.NaN;
         }
-        Array.Sort(all);
-        int i = (int)Math.Ceiling(p / 100.0 * all.Length) - 1;
-        return all[Math.Clamp(i, 0, all.Length - 1)];
+        int i = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
 }

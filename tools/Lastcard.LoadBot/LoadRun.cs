@@ -16,7 +16,15 @@ public static class LoadRun
         int bots = 2000, players = 4, gamesPerBot = 1, timeoutSeconds = 300, thinkMs = 300;
         long stake = 10;
         var targets = new List<Uri>();
+        var baseTargets = new List<Uri>();
+        var pids = new List<int>();
+        var basePids = new List<int>();
+        string? sweep = null;
+        double warmup = 10, window = 20, p99Limit = 20, goal = 2.5, loginRate = 400, restMs = 2000;
+        int rounds = 1;
         bool host = false;
+        static IEnumerable<Uri> Urls(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u));
+        static IEnumerable<int> Ids(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture));
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -30,10 +38,25 @@ public static class LoadRun
                 case "--think-ms": thinkMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--url": targets.Add(new Uri(Next())); break;
                 // Several nodes: each table's players go to one node, the tables to the nodes in turn.
-                case "--targets": targets.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u))); break;
+                case "--targets": targets.AddRange(Urls(Next())); break;
+                // A sweep: steady play at each step of offered load, measured over a window after a warm-up.
+                case "--sweep": sweep = Next(); break;
+                case "--base-targets": baseTargets.AddRange(Urls(Next())); break;
+                case "--pids": pids.AddRange(Ids(Next())); break;
+                case "--base-pids": basePids.AddRange(Ids(Next())); break;
+                case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--window": window = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--p99-limit-ms": p99Limit = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--goal": goal = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--login-rate": loginRate = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--rest-ms": restMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--host": host = true; break;
                 default:
                     Console.Error.WriteLine("Usage: [--host | --url ws://127.0.0.1:8080/socket | --targets URL[,URL...]] [--bots N] [--players P] [--games G] [--stake S] [--think-ms MS] [--timeout SECONDS]");
+                    Console.Error.WriteLine("   or: --targets URL[,URL...] [--base-targets URL[,URL...]] --sweep BOTS[@THINK_MS][,...] [--think-ms MS] [--warmup S] [--window S]");
+                    Console.Error.WriteLine("       [--p99-limit-ms MS] [--goal RATIO] [--rounds R] [--login-rate PER_S] [--rest-ms MS] [--pids PID,...] [--base-pids PID,...] [--players P] [--stake S]");
+                    Console.Error.WriteLine("A sweep plays game after game at each step and reports what each side held under the p99 limit, the two sides taking turns.");
                     Console.Error.WriteLine("Without --host the signing key comes from LASTCARD_API_KEY, and the server needs");
                     Console.Error.WriteLine("--max-connections-per-address 0 --max-pending-connections 0 --max-new-accounts-per-hour 0 (every bot is a new device on one address).");
                     return 2;
@@ -69,8 +92,35 @@ public static class LoadRun
             Console.Error.WriteLine("Give --host, or --url or --targets with the key in LASTCARD_API_KEY.");
             return 2;
         }
+        Func<Task<int>>? sweepRun = null;
+        if (sweep != null)
+        {
+            var sides = new List<SweepSide> { new("ours", targets, pids) };
+            if (baseTargets.Count > 0)
+            {
+                sides.Add(new SweepSide("base", baseTargets, basePids));
+            }
+            var settings = new SweepSettings
+            {
+                Steps = LoadStep.ParseList(sweep, thinkMs),
+                Players = players,
+                Stake = stake,
+                Warmup = TimeSpan.FromSeconds(warmup),
+                Window = TimeSpan.FromSeconds(window),
+                P99LimitMs = p99Limit,
+                Goal = goal,
+                Rounds = rounds,
+                LoginsPerSecond = loginRate,
+                RestBetweenGames = TimeSpan.FromMilliseconds(restMs),
+            };
+            sweepRun = () => Sweep.RunAsync(sides, settings, key);
+        }
         try
         {
+            if (sweepRun != null)
+            {
+                return await sweepRun();
+            }
             var result = await RunAsync(targets, key, bots, players, gamesPerBot, stake, TimeSpan.FromMilliseconds(thinkMs), TimeSpan.FromSeconds(timeoutSeconds), server);
             return result;
         }

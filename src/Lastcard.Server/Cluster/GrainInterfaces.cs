@@ -104,6 +104,12 @@ internal interface IGameGrain : IGrainWithStringKey
     /// <summary>Ends the game without a winner and returns every stake (the server stops); false when it had ended already.</summary>
     Task<bool> Abort();
 
+    /// <summary>The node stops and hands the game over: its state is written and this activation lets go.</summary>
+    Task HandOver();
+
+    /// <summary>True while the game runs (a call that brings a handed-over game up on its new node).</summary>
+    Task<bool> IsRunning();
+
     /// <summary>
     /// The game's lease has lapsed (its node went, or dropped it): it carries on here from its stored state while
     /// someone still plays it; a game nobody plays any more is refunded.

@@ -30,8 +30,10 @@ internal sealed class OutMessage
 [GenerateSerializer, Immutable]
 internal sealed class Delivery
 {
-    public Delivery(OutMessage[] messages, string? game = null, int seat = -1, bool joined = false, bool ended = false)
+    public Delivery(Guid sender, int sequence, OutMessage[] messages, string? game = null, int seat = -1, bool joined = false, bool ended = false)
     {
+        Sender = sender;
+        Sequence = sequence;
         Messages = messages;
         Game = game;
         Seat = seat;
@@ -56,6 +58,14 @@ internal sealed class Delivery
     /// <summary>The game is over; the connection plays it no longer.</summary>
     [Id(4)]
     public bool Ended { get; }
+
+    /// <summary>The outbox that sent it (one per grain activation and connection).</summary>
+    [Id(5)]
+    public Guid Sender { get; }
+
+    /// <summary>1, 2, 3... per sender: deliveries can overtake each other between nodes, and are put back in order on arrival.</summary>
+    [Id(6)]
+    public int Sequence { get; }
 }
 
 /// <summary>A player joining a lobby: who it is and the connection it is reached through.</summary>

@@ -12,6 +12,8 @@ namespace Lastcard.Server.Cluster;
 /// </summary>
 internal sealed class Outbox : IPlayerChannel
 {
+    private readonly Guid id = Guid.NewGuid();
+    private int sequence;
     private List<OutMessage>? pending;
     private bool joined;
     private bool ended;
@@ -59,7 +61,7 @@ internal sealed class Outbox : IPlayerChannel
         {
             return;
         }
-        var delivery = new Delivery(pending?.ToArray() ?? Array.Empty<OutMessage>(), game, seat, joined, ended);
+        var delivery = new Delivery(id, ++sequence, pending?.ToArray() ?? Array.Empty<OutMessage>(), game, seat, joined, ended);
         pending = null;
         joined = false;
         ended = false;

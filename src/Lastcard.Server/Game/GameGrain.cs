@@ -25,6 +25,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private string?[] devices = Array.Empty<string?>();
     private IDisposable?[] graceTimers = Array.Empty<IDisposable?>();
     private SeatSetup[] names = Array.Empty<SeatSetup>();
+    private bool handedOver;
 
     public GameGrain(NodeContexts contexts, [PersistentState("game", ClusterSetup.GameStorage)] IPersistentState<GameRecord> state, IClusterMembershipService membership)
     {
@@ -102,7 +103,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         {
             // Gone from this node; a game that had not ended goes on from its stored state wherever it is next called.
             ctx.Games.Forget(room);
-            if (!room.IsOver && !ctx.Draining)
+            if (!room.IsOver && !ctx.Draining && !handedOver)
             {
                 // Dropped by the runtime (its directory entry went with another node): woken again at once, here.
                 ctx.GameDropped(room.Id);
@@ -236,6 +237,21 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         await Save();
         return refunded;
     }
+
+    public async Task HandOver()
+    {
+        if (!Running())
+        {
+            return;
+        }
+        await Save();
+        handedOver = true;
+        // Moved rather than dropped: the runtime starts it on the node placement picks (never a draining one), where
+        // it rebuilds itself from its state as from storage.
+        this.MigrateOnIdle();
+    }
+
+    public Task<bool> IsRunning() => Task.FromResult(Running() && !room.IsOver);
 
     public async Task<WakeOutcome> Wake()
     {

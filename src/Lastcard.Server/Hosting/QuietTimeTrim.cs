@@ -13,31 +13,31 @@ internal sealed class QuietTimeTrim : IDisposable
 {
     private readonly TimeSpan after;
     private readonly Func<bool> playing;
-    private readonly Func<long> finishedGames;
+    private readonly Func<long> events;
     private readonly Action trim;
     private readonly TimeProvider time;
     private readonly ILogger log;
     private readonly ITimer timer;
     private readonly object gate = new();
-    private long lastFinished;
+    private long lastEvents;
     private long quietSince;
     private bool playedSinceTrim;
 
     /// <param name="after">How long play must have stopped.</param>
     /// <param name="playing">True while a game runs or a lobby waits.</param>
-    /// <param name="finishedGames">Games ended so far, so a game too short to be seen running still counts as play.</param>
+    /// <param name="events">Games ended (and the like) so far, so play too short to be seen running still counts.</param>
     /// <param name="trim">Returns the memory; <see cref="ReturnMemory"/> in a server.</param>
     /// <param name="time">The clock the quiet time is measured on.</param>
     /// <param name="log">Where a failed trim is reported.</param>
-    public QuietTimeTrim(TimeSpan after, Func<bool> playing, Func<long> finishedGames, Action trim, TimeProvider time, ILogger log)
+    public QuietTimeTrim(TimeSpan after, Func<bool> playing, Func<long> events, Action trim, TimeProvider time, ILogger log)
     {
         this.after = after;
         this.playing = playing;
-        this.finishedGames = finishedGames;
+        this.events = events;
         this.trim = trim;
         this.time = time;
         this.log = log;
-        lastFinished = finishedGames();
+        lastEvents = events();
         quietSince = time.GetTimestamp();
         var period = TimeSpan.FromTicks(Math.Clamp(after.Ticks / 4, TimeSpan.FromMilliseconds(50).Ticks, TimeSpan.FromSeconds(1).Ticks));
         timer = time.CreateTimer(_ => Check(), null, period, period);
@@ -48,10 +48,10 @@ internal sealed class QuietTimeTrim : IDisposable
     {
         lock (gate)
         {
-            long finished = finishedGames();
-            if (playing() || finished != lastFinished)
+            long seen = events();
+            if (playing() || seen != lastEvents)
             {
-                lastFinished = finished;
+                lastEvents = seen;
                 playedSinceTrim = true;
                 quietSince = time.GetTimestamp();
                 return;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lastcard.Server.Cluster;
 using Lastcard.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
@@ -82,9 +83,17 @@ public sealed class RunningGameServer : IAsyncDisposable
     internal async Task DrainAsync()
     {
         ctx.BeginDrain();
+        // On a cluster with another live node the games go there (a rolling restart); alone, they are refunded.
+        bool handOver = ctx.Options.PostgresConnectionString != null && OtherLiveNodes() > 0;
+        ctx.HandingOver = handOver;
         foreach (long stake in ctx.LobbyGrains.Keys)
         {
             await CallGrain(() => ctx.Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(ctx.Scope, stake)).CloseAll()).ConfigureAwait(false);
+        }
+        if (handOver)
+        {
+            await HandOverAsync().ConfigureAwait(false);
+            return;
         }
         var games = ctx.Games.Snapshot();
         int refunded = 0;
@@ -97,6 +106,62 @@ public sealed class RunningGameServer : IAsyncDisposable
         }
         log.LogInformation("Stopping: refunded {Refunded} of {Games} running games; closing {Connections} connections", refunded, games.Count, ctx.OpenConnections);
         await ctx.CloseAllAsync(ctx.Options.DrainTimeout).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Hands every running game to the other nodes: the connections close first ("going away"), each player's seat
+    /// held for a rejoin as after a drop; then each game, written down, lets go here and wakes on another node, where
+    /// the players' next connections take their seats back.
+    /// </summary>
+    private async Task HandOverAsync()
+    {
+        int connections = ctx.OpenConnections;
+        await ctx.CloseAllAsync(ctx.Options.DrainTimeout).ConfigureAwait(false);
+        var games = ctx.Games.Snapshot();
+        var others = OtherNodes();
+        int handed = 0;
+        foreach (var room in games)
+        {
+            var game = ctx.Grains.GetGrain<IGameGrain>(GrainKeys.Game(ctx.Scope, room.Id));
+            bool done = false;
+            await CallGrain(async () =>
+            {
+                // The node it goes to is named outright, turn about, for the move and for the call that follows it.
+                Orleans.Runtime.RequestContext.Set(NearPlayersPlacementDirector.HomeKey, others[handed % others.Count].ToParsableString());
+                try
+                {
+                    await game.HandOver().ConfigureAwait(false);
+                    var gone = Stopwatch.StartNew();
+                    while (ctx.Games.Snapshot().Any(g => g.Id == room.Id) && gone.Elapsed < HandOverWait)
+                    {
+                        await Task.Delay(10).ConfigureAwait(false);
+                    }
+                    done = await game.IsRunning().ConfigureAwait(false);
+                }
+                finally
+                {
+                    Orleans.Runtime.RequestContext.Remove(NearPlayersPlacementDirector.HomeKey);
+                }
+            }).ConfigureAwait(false);
+            handed += done ? 1 : 0;
+        }
+        log.LogInformation("Stopping: handed {Handed} of {Games} running games to other nodes; closed {Connections} connections", handed, games.Count, connections);
+    }
+
+    /// <summary>How long a handed-over game may take to let go here before it is called up elsewhere.</summary>
+    private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(2);
+
+    private int OtherLiveNodes() => OtherNodes().Count;
+
+    /// <summary>The other nodes of the cluster that are up.</summary>
+    private List<Orleans.Runtime.SiloAddress> OtherNodes()
+    {
+        var membership = (Orleans.Runtime.IClusterMembershipService?)app.Services.GetService(typeof(Orleans.Runtime.IClusterMembershipService));
+        var local = ((Orleans.Runtime.ILocalSiloDetails?)app.Services.GetService(typeof(Orleans.Runtime.ILocalSiloDetails)))?.SiloAddress;
+        return membership?.CurrentSnapshot.Members.Values
+            .Where(m => m.Status == Orleans.Runtime.SiloStatus.Active && !m.SiloAddress.Equals(local))
+            .Select(m => m.SiloAddress)
+            .ToList() ?? new List<Orleans.Runtime.SiloAddress>();
     }
 
     private async Task CallGrain(Func<Task> call)

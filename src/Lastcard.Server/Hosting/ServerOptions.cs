@@ -175,11 +175,11 @@ public sealed record ServerOptions
     public int MaxNewAccountsPerHour { get; init; } = 10;
 
     /// <summary>
-    /// How long after the last game and waiting lobby the server returns the memory the busy time took to the
-    /// system (one full collection and a trim of the C heap); null never does.
+    /// How long after the last game, waiting lobby and closed connection the server returns the memory the busy time
+    /// took to the system (one full collection and a trim of the C heap); null never does.
     /// </summary>
-    [Setting("trim-memory-after", "seconds without a game or a waiting lobby after which memory goes back to the system, or off")]
-    public TimeSpan? TrimMemoryAfter { get; init; } = TimeSpan.FromSeconds(5);
+    [Setting("trim-memory-after", "seconds without a game, a waiting lobby or a closing connection after which memory goes back to the system, or off")]
+    public TimeSpan? TrimMemoryAfter { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a stop waits for connections to finish their close handshake before it cuts them.</summary>
     [Setting("drain-timeout", "seconds a stop waits for connections to close before cutting them")]

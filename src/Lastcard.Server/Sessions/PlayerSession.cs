@@ -6,6 +6,7 @@ using Lastcard.Server.Cluster;
 using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
 
 namespace Lastcard.Server.Sessions;
 
@@ -27,6 +28,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     private string? endReason;
     private IConnectionObserver? reference;
     private IPlayerGrain? player;
+    private readonly Dictionary<Guid, Arrivals> arrivals = new();
 
     public PlayerSession(ServerContext ctx, ClientConnection connection)
     {
@@ -293,8 +295,26 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             p = player ??= ctx.Grains.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId));
         }
         // The login waits, as it waits for storage: it is answered only once the older connection has let go.
-        return await p.Attach(r).ConfigureAwait(false);
+        // Right after a node died the player's grain may still be looked for there; it comes up elsewhere once the
+        // cluster has found the node dead, a few seconds later, so the login tries again for a while first.
+        var started = ctx.Time.GetTimestamp();
+        while (true)
+        {
+            try
+            {
+                return await p.Attach(r).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is SiloUnavailableException or OrleansMessageRejectionException && ctx.Time.GetElapsedTime(started) < AttachRetryFor)
+            {
+                await Task.Delay(AttachRetryPause, ctx.Time).ConfigureAwait(false);
+            }
+        }
     }
+
+    /// <summary>How long a login keeps trying a player grain the cluster cannot reach, and how often.</summary>
+    private static readonly TimeSpan AttachRetryFor = TimeSpan.FromSeconds(6);
+
+    private static readonly TimeSpan AttachRetryPause = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
     /// A login refused after its attach began: once the attach is through, the grain forgets this connection again,
@@ -338,6 +358,37 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// <inheritdoc />
     Task IConnectionObserver.Deliver(Delivery d)
     {
+        // One-way messages between nodes are not kept in order: each sender's deliveries are numbered, and one that
+        // arrives early waits here for those before it.
+        lock (arrivals)
+        {
+            if (!arrivals.TryGetValue(d.Sender, out var from))
+            {
+                from = new Arrivals();
+                arrivals[d.Sender] = from;
+            }
+            if (d.Sequence != from.Next)
+            {
+                from.Early[d.Sequence] = d;
+                return Task.CompletedTask;
+            }
+            Apply(d);
+            from.Next++;
+            while (from.Early.Remove(from.Next, out var next))
+            {
+                Apply(next);
+                from.Next++;
+            }
+            if (d.Ended)
+            {
+                arrivals.Remove(d.Sender);
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Apply(Delivery d)
+    {
         if (d.Joined && d.Game != null)
         {
             // An ended session is not bound: its seat goes through the player's grain, which knows the drop.
@@ -351,7 +402,14 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             Unbind(d.Game);
         }
-        return Task.CompletedTask;
+    }
+
+    /// <summary>Where one sender's deliveries stand: the number due next, and those that came before it.</summary>
+    private sealed class Arrivals
+    {
+        public int Next { get; set; } = 1;
+
+        public Dictionary<int, Delivery> Early { get; } = new();
     }
 
     /// <summary>The game answers a move before the call returns, so the time since the message arrived is its move-to-broadcast latency.</summary>
@@ -552,11 +610,14 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         try
         {
-            // A connection the stop closes leaves nothing to undo: its lobby is closed, its game refunded or handed
-            // over (the player's next login anywhere takes the seat over), and the silo is about to stop.
-            if (!ctx.Draining)
+            // A connection a lone node's stop closes leaves nothing to undo: its lobby is closed, its game refunded,
+            // and the silo is about to stop. One a handover closes holds its seat, as after a drop.
+            if (!ctx.Draining || ctx.HandingOver)
             {
-                await LeaveLobbyAsync().ConfigureAwait(false);
+                if (!ctx.Draining)
+                {
+                    await LeaveLobbyAsync().ConfigureAwait(false);
+                }
                 if (p != null && r != null)
                 {
                     await p.Detach(r).ConfigureAwait(false);

@@ -25,6 +25,7 @@ internal sealed class ServerContext : IDisposable
     private readonly ITimer leases;
     private readonly NodeContexts nodeContexts;
     private readonly QuietTimeTrim? trim;
+    private long closedConnections;
     private int renewing;
     private int waitingLobbies;
     // Games seen with a lapsed lease, and since when; touched only by the lease round (one at a time).
@@ -64,7 +65,9 @@ internal sealed class ServerContext : IDisposable
         if (options.TrimMemoryAfter is { } quiet && quiet > TimeSpan.Zero)
         {
             var trimLog = loggers.CreateLogger("Lastcard.Server");
-            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished, () =>
+            // A closed connection counts as play too: its part lingers a few seconds for deliveries under way, and
+            // a collection before it has let go would keep what it held.
+            trim = new QuietTimeTrim(quiet, () => Games.Count > 0 || WaitingLobbies > 0, () => Games.Finished + Interlocked.Read(ref closedConnections), () =>
             {
                 (Store as SqliteAccountStore)?.CloseIdleConnections();
                 QuietTimeTrim.ReturnMemory(trimLog);
@@ -99,8 +102,17 @@ internal sealed class ServerContext : IDisposable
 
     internal void LobbyOpened() => Interlocked.Increment(ref waitingLobbies);
 
-    /// <summary>A running game's grain was dropped on this node: the next lease round wakes it.</summary>
-    internal void GameDropped(string gameId) => dropped[gameId] = 0;
+    /// <summary>A running game's grain was dropped on this node: a lease round a moment later wakes it.</summary>
+    internal void GameDropped(string gameId)
+    {
+        dropped[gameId] = 0;
+        ITimer? soon = null;
+        soon = Time.CreateTimer(_ =>
+        {
+            soon?.Dispose();
+            KeepLeases();
+        }, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+    }
 
     /// <summary>Seats held for a rejoin in the game grains on this node.</summary>
     public int HeldSeats => Volatile.Read(ref heldSeats);
@@ -116,6 +128,9 @@ internal sealed class ServerContext : IDisposable
     public int OpenConnections => Volatile.Read(ref openConnections);
 
     public int PendingConnections => Volatile.Read(ref pendingConnections);
+
+    /// <summary>The stop hands the running games to other nodes of the cluster instead of refunding them.</summary>
+    public bool HandingOver { get; set; }
 
     /// <summary>True once the server has begun to stop: no new logins, searches or games.</summary>
     public bool Draining => Volatile.Read(ref draining) != 0;
@@ -172,6 +187,7 @@ internal sealed class ServerContext : IDisposable
     public void Closed(ClientConnection connection, string address)
     {
         connections.TryRemove(connection, out _);
+        Interlocked.Increment(ref closedConnections);
         Release(address, connection.IsLoggedIn);
     }
 

@@ -48,6 +48,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
 
     private readonly NpgsqlDataSource data;
     private readonly TimeSpan lease;
+    private readonly SemaphoreSlim pooled;
 
     /// <summary>
     /// Connects with <paramref name="connectionString"/> and creates the tables that are missing;
@@ -58,7 +59,8 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
         this.lease = lease ?? SqliteAccountStore.DefaultLease;
         data = NpgsqlDataSource.Create(connectionString);
-        using var c = data.OpenConnection();
+        pooled = new SemaphoreSlim(new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize);
+        using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         Exec(c, tx, "SELECT pg_advisory_xact_lock(@l);", ("l", SchemaLock));
         Exec(c, tx, Schema);
@@ -72,7 +74,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
         ArgumentNullException.ThrowIfNull(newProfile);
         ArgumentOutOfRangeException.ThrowIfNegative(startingBalance);
-        await using var c = await data.OpenConnectionAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         if (await FindAsync(c, deviceId).ConfigureAwait(false) is { } existing)
         {
             return existing;
@@ -95,28 +97,28 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     /// <inheritdoc />
     public Account? Find(string deviceId)
     {
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         return Find(c, null, deviceId);
     }
 
     /// <inheritdoc />
     public async Task<Account?> FindAsync(string deviceId)
     {
-        await using var c = await data.OpenConnectionAsync().ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync().ConfigureAwait(false);
         return await FindAsync(c, deviceId).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
     public void SetName(string deviceId, string name)
     {
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         Exec(c, null, "UPDATE accounts SET name = @n WHERE device_id = @d;", ("n", name), ("d", deviceId));
     }
 
     /// <inheritdoc />
     public void SetAvatar(string deviceId, string avatar)
     {
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         Exec(c, null, "UPDATE accounts SET avatar = @a WHERE device_id = @d;", ("a", avatar), ("d", deviceId));
     }
 
@@ -126,7 +128,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(gameId);
         ArgumentNullException.ThrowIfNull(deviceIds);
         ArgumentOutOfRangeException.ThrowIfNegative(stake);
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         Exec(c, tx, "INSERT INTO games(game_id, stake, status, lease_until) VALUES (@g, @s, 'escrowed', now() + @l);", ("g", gameId), ("s", stake), ("l", lease));
         foreach (string device in deviceIds)
@@ -146,7 +148,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     /// <inheritdoc />
     public bool SettleGame(string gameId, string winnerDeviceId)
     {
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         if (!Close(c, tx, gameId, "settled"))
         {
@@ -163,7 +165,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
 
     private bool RefundGame(string gameId, bool lapsedOnly)
     {
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         using var tx = c.BeginTransaction();
         // The lease is checked again in the closing update itself: a renewal since the look-up keeps the game.
         bool closed = lapsedOnly
@@ -186,7 +188,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     public int RefundUnsettledGames()
     {
         List<string> open;
-        using (var c = data.OpenConnection())
+        using (var c = OpenConnection())
         {
             open = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' ORDER BY created_at;", r => r.GetString(0));
         }
@@ -201,7 +203,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
         {
             return;
         }
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         Exec(c, null, "UPDATE games SET lease_until = now() + @l WHERE game_id = ANY(@g) AND status = 'escrowed';", ("l", lease), ("g", gameIds.ToArray()));
     }
 
@@ -212,7 +214,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     public IReadOnlyList<string> LapsedGames()
     {
         List<string> lapsed;
-        using (var c = data.OpenConnection())
+        using (var c = OpenConnection())
         {
             lapsed = Rows(c, null, "SELECT game_id FROM games WHERE status = 'escrowed' AND lease_until < now() ORDER BY created_at;", r => r.GetString(0));
         }
@@ -225,7 +227,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     /// <inheritdoc />
     public LedgerAudit Audit()
     {
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         // One snapshot for all four sums, so a game closing meanwhile is counted on one side only.
         using var tx = c.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
         long balances = (long)Scalar(c, tx, "SELECT COALESCE(SUM(balance), 0)::BIGINT FROM accounts;")!;
@@ -241,7 +243,7 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     public IReadOnlyDictionary<string, int> LedgerRowsOf(string gameId)
     {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
-        using var c = data.OpenConnection();
+        using var c = OpenConnection();
         using var cmd = Command(c, null, "SELECT kind, COUNT(*)::INT FROM ledger WHERE game_id = @g GROUP BY kind;", ("g", gameId));
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -252,7 +254,71 @@ public sealed class PostgresAccountStore : IAccountStore, IDisposable
     }
 
     /// <inheritdoc />
+    // The gate is left undisposed: a connection closed late would release it after the store is gone.
     public void Dispose() => data.Dispose();
+
+    /// <summary>
+    /// A pooled connection, given to at most as many callers at once as the pool holds. Npgsql's own wait for a
+    /// connection when the pool is used up needs a free thread-pool thread to hand the connection over; callers that
+    /// block (every message handler does) can use up those threads, and then the returned connections never reach the
+    /// waiters and every caller times out. This gate waits on a plain semaphore instead, which needs no other thread.
+    /// </summary>
+    private NpgsqlConnection OpenConnection()
+    {
+        pooled.Wait();
+        var (c, release) = GatedConnection();
+        try
+        {
+            c.Open();
+            return c;
+        }
+        catch
+        {
+            release();
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The same gate for callers that wait without holding a thread (they count against the pool too).</summary>
+    private async Task<NpgsqlConnection> OpenConnectionAsync()
+    {
+        await pooled.WaitAsync().ConfigureAwait(false);
+        var (c, release) = GatedConnection();
+        try
+        {
+            await c.OpenAsync().ConfigureAwait(false);
+            return c;
+        }
+        catch
+        {
+            release();
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>A new connection that gives its place at the gate back once, when it closes (or when its opening fails).</summary>
+    private (NpgsqlConnection Connection, Action Release) GatedConnection()
+    {
+        int released = 0;
+        void Release()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+            {
+                pooled.Release();
+            }
+        }
+        var c = data.CreateConnection();
+        c.StateChange += (_, e) =>
+        {
+            if (e.CurrentState == System.Data.ConnectionState.Closed)
+            {
+                Release();
+            }
+        };
+        return (c, Release);
+    }
 
     // The row lock of the update makes a second closer wait for the first and then find the game closed.
     private static bool Close(NpgsqlConnection c, NpgsqlTransaction tx, string gameId, string status)
