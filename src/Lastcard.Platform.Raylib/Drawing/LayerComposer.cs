@@ -414,7 +414,7 @@ internal sealed class LayerComposer : IDisposable
         public bool TakeScreen(int x, int y)
         {
             int w = Picture.Texture.Width;
-            int h = Shown.Height;
+            int h = Picture.Texture.Height;
             if (_pixels.Length < w * h * 4)
             {
                 _pixels = new byte[w * h * 4];
