@@ -119,6 +119,14 @@ public sealed class OnlineRig : IAsyncDisposable
         return Peer.Of(action)[after];
     }
 
+    /// <summary>
+    /// Waits, moving no game time, until the peer has received the last frame the client counted: sent within
+    /// the game time is not yet arrived, as the sockets take real time (much of it on a loaded machine).
+    /// </summary>
+    public bool WaitForSent() => Settle(
+        () => Globals.messageCount == 0 || Peer.Received.LastOrDefault()?.Envelope?.MessageCount == Globals.messageCount,
+        wallSeconds: 10);
+
     /// <summary>The dialog of the current screen.</summary>
     public ModalPanelController Dialog => ModalPanelController.Instance()!;
 
