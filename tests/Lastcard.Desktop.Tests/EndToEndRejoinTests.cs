@@ -32,6 +32,7 @@ public sealed class EndToEndRejoinTests
         using EndToEndClient cut = EndToEndClient.Start("e2e-cut", Stake, proxy.SocketUrl, server.Key, home, readyAt: 2);
         // A cut can catch the autoplayer's move on its way out.
         cut.ExpectError("was not sent: The connection to the server is not open");
+        cut.ExpectError("Autoplay step failed: InvalidOperationException: The connection to the server is not open");
 
         int cuts = 0;
         var watch = Stopwatch.StartNew();
@@ -86,6 +87,7 @@ public sealed class EndToEndRejoinTests
         using EndToEndClient client = EndToEndClient.Start("e2e-lost", Stake, proxy.SocketUrl, server.Key, Path.Combine(server.Dir, "clients"), readyAt: 1);
         // The cut can catch the autoplayer's move on its way out.
         client.ExpectError("was not sent: The connection to the server is not open");
+        client.ExpectError("Autoplay step failed: InvalidOperationException: The connection to the server is not open");
         var watch = Stopwatch.StartNew();
         while (!(server.Server.RunningGames == 1 && HasSeat(client)) && watch.Elapsed < TimeSpan.FromSeconds(30))
         {

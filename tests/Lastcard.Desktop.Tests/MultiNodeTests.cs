@@ -320,8 +320,8 @@ public sealed class MultiNodeKillTests
                 {
                     break;
                 }
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the games did not get under way: " + string.Join("\n", all.Select(c => c.Describe())));
-                Assert.True(all.All(c => c.ExitCode is null && c.Summary is null), "a game ended before the kill");
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the games did not get under way (games per node: {string.Join(", ", running)}): " + string.Join("\n", all.Select(c => c.Describe())));
+                Assert.True(all.All(c => c.ExitCode is null && c.Summary is null), "a game ended before the kill: " + string.Join("\n", all.Select(c => c.Describe())));
                 await Task.Delay(20);
             }
             MultiNodeCluster.Node doomed = cluster.Nodes.First(n => running[n.Index] == 0);

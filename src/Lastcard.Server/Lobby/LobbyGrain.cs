@@ -108,6 +108,11 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     {
         foreach (var lobby in lobbies.ToList())
         {
+            // Players connected to other nodes wait in it too: they are told, and may search again elsewhere.
+            foreach (var m in lobby.Members.Where(m => !m.IsComputer))
+            {
+                m.Channel!.Send(Core.Protocol.ProtocolActions.SearchRefused, w => w.WriteString("reason", "the server is stopping"));
+            }
             Close(lobby);
         }
         DeactivateOnIdle();

@@ -6,6 +6,7 @@ using Lastcard.Server.Cluster;
 using Lastcard.Server.Net;
 using Lastcard.Server.Storage;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
 
 namespace Lastcard.Server.Sessions;
 
@@ -294,8 +295,26 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             p = player ??= ctx.Grains.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId));
         }
         // The login waits, as it waits for storage: it is answered only once the older connection has let go.
-        return await p.Attach(r).ConfigureAwait(false);
+        // Right after a node died the player's grain may still be looked for there; it comes up elsewhere once the
+        // cluster has found the node dead, a few seconds later, so the login tries again for a while first.
+        var started = ctx.Time.GetTimestamp();
+        while (true)
+        {
+            try
+            {
+                return await p.Attach(r).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is SiloUnavailableException or OrleansMessageRejectionException && ctx.Time.GetElapsedTime(started) < AttachRetryFor)
+            {
+                await Task.Delay(AttachRetryPause, ctx.Time).ConfigureAwait(false);
+            }
+        }
     }
+
+    /// <summary>How long a login keeps trying a player grain the cluster cannot reach, and how often.</summary>
+    private static readonly TimeSpan AttachRetryFor = TimeSpan.FromSeconds(6);
+
+    private static readonly TimeSpan AttachRetryPause = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
     /// A login refused after its attach began: once the attach is through, the grain forgets this connection again,
