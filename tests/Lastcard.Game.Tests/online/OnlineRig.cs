@@ -105,10 +105,14 @@ public sealed class OnlineRig : IAsyncDisposable
     public void LogIn()
     {
         Manager.connectAndLogin();
+        Assert.True(WaitForLogin(), "no login");
+    }
+
+    /// <summary>Steps until a login under way is confirmed.</summary>
+    public bool WaitForLogin() =>
         // The login is the socket's business, in wall-clock time; the game time it burns meanwhile only moves the
         // menu's own timers, which do nothing while a connection is under way. Bounded by the wall clock.
-        Assert.True(Pump(() => Globals.isLoggedIn, gameSeconds: 600, wallSeconds: 20), "no login");
-    }
+        Pump(() => Globals.isLoggedIn, gameSeconds: 600, wallSeconds: 20);
 
     /// <summary>Waits until the peer has received a frame of <paramref name="action"/> (counting from <paramref name="after"/>).</summary>
     public PeerFrame WaitFor(string action, int after = 0)
