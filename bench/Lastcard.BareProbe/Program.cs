@@ -115,12 +115,18 @@ internal static unsafe class Program
             Rlgl.DrawRenderBatchActive();
             Finish();
             work.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (screenshot != null && wall.Elapsed.TotalSeconds >= seconds)
-            {
-                Image shot = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(shot, screenshot);
-                Raylib.UnloadImage(shot);
-            }
+            Raylib.EndDrawing();
+        }
+        if (screenshot != null)
+        {
+            // One more frame, untimed, to look at.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            frame.Draw(0f, regular, bold);
+            Rlgl.DrawRenderBatchActive();
+            Image shot = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(shot, screenshot);
+            Raylib.UnloadImage(shot);
             Raylib.EndDrawing();
         }
         double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds / wall.Elapsed.TotalSeconds;

@@ -36,7 +36,7 @@ internal sealed class TableFrame
         public bool Centred;
         public string Text = string.Empty;
         public Texture2D[] Layers = [];
-        public RenderTexture2D Composed;
+        public Texture2D Composed;
     }
 
     /// <summary>Reads the frame's description and loads its pictures.</summary>
@@ -108,19 +108,26 @@ internal sealed class TableFrame
         foreach (Item item in _items.Where(i => i.Kind == Kind.Avatar))
         {
             Vector2 size = item.Corners[1] - item.Corners[0];
-            item.Composed = Raylib.LoadRenderTexture((int)MathF.Round(size.X), (int)MathF.Round(size.Y));
-            Raylib.SetTextureFilter(item.Composed.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(item.Composed);
+            RenderTexture2D target = Raylib.LoadRenderTexture((int)MathF.Round(size.X), (int)MathF.Round(size.Y));
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            var target = new Rectangle(0, 0, item.Composed.Texture.Width, item.Composed.Texture.Height);
+            var area = new Rectangle(0, 0, target.Texture.Width, target.Texture.Height);
             foreach (Texture2D layer in item.Layers)
             {
-                Raylib.DrawTexturePro(layer, new Rectangle(0, 0, layer.Width, layer.Height), target, Vector2.Zero, 0f, Color.White);
+                Raylib.DrawTexturePro(layer, new Rectangle(0, 0, layer.Width, layer.Height), area, Vector2.Zero, 0f, Color.White);
             }
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
+            // A plain texture to draw from: a software renderer finishes its frame before it samples a texture
+            // that is some framebuffer's target.
+            Image picture = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref picture);
+            item.Composed = Raylib.LoadTextureFromImage(picture);
+            Raylib.UnloadImage(picture);
+            Raylib.UnloadRenderTexture(target);
+            Raylib.SetTextureFilter(item.Composed, TextureFilter.Bilinear);
         }
     }
 
@@ -163,10 +170,9 @@ internal sealed class TableFrame
                     Raylib.DrawTextEx(font, item.Text, at, item.Size, 0f, item.Tint);
                     break;
                 case Kind.Avatar:
-                    Texture2D picture = item.Composed.Texture;
+                    Texture2D picture = item.Composed;
                     Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                    // Render textures keep their rows bottom first.
-                    Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
+                    Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height),
                         new Rectangle(item.Corners[0], item.Corners[1] - item.Corners[0]), Vector2.Zero, 0f, Color.White);
                     Raylib.EndBlendMode();
                     break;

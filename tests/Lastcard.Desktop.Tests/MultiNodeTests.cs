@@ -185,7 +185,7 @@ public sealed class MultiNodeGameTests : IClassFixture<ThreeNodes>
 /// A node of three killed with SIGKILL while games run, its players reaching the cluster as through a load balancer
 /// (a new connection goes to the next node that accepts): no game is lost. A game the node ran resumes on another
 /// node with its players and settles once; players whose connection went with the node rejoin through another; games
-/// elsewhere go on untouched; the credit adds up.
+/// elsewhere go on untouched; a game whose players never come back is refunded exactly once; the credit adds up.
 /// </summary>
 public sealed class MultiNodeKillTests
 {
@@ -360,6 +360,67 @@ public sealed class MultiNodeKillTests
             foreach (CuttingProxy p in proxies)
             {
                 await p.DisposeAsync();
+            }
+            cluster.CheckErrors();
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_node_killed_with_its_game_whose_players_never_come_back_has_the_game_refunded_exactly_once()
+    {
+        // A short lease and grace period: the survivors find the game lapsed within seconds, both of them look, and
+        // the seats nobody comes back to are given up soon.
+        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.05", "--game-lease", "2", "--rejoin-grace-period", "3"));
+        MultiNodeCluster.Node doomed = cluster.Nodes[1];
+        string home = Path.Combine(cluster.Dir, "clients");
+        var players = new List<EndToEndClient>();
+        try
+        {
+            // Both connect to the doomed node itself, so the game runs there and nothing brings them back.
+            for (int k = 0; k < 2; k++)
+            {
+                EndToEndClient c = EndToEndClient.Start(MultiNodeSettings.Profile($"gone-{k}"), MultiNodeSettings.Stake, doomed.Socket, cluster.Key, home, readyAt: 2);
+                c.ExpectError("was not sent: The connection to the server is not open");
+                c.ExpectError("Autoplay step failed: InvalidOperationException: The connection to the server is not open");
+                players.Add(c);
+            }
+            var watch = Stopwatch.StartNew();
+            while (!(players.All(c => MultiNodeSettings.HasSeat(c) && MultiNodeSettings.Turns(c) >= 3) && await cluster.RunningGamesAsync(doomed) == 1))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the game did not get under way: " + string.Join("\n", players.Select(c => c.Describe())));
+                Assert.True(players.All(c => c.ExitCode is null && c.Summary is null), "the game ended before the kill: " + string.Join("\n", players.Select(c => c.Describe())));
+                await Task.Delay(20);
+            }
+            MultiNodeCluster.Node[] survivors = cluster.Nodes.Where(n => n != doomed).ToArray();
+            foreach (MultiNodeCluster.Node survivor in survivors)
+            {
+                survivor.Process.ExpectPeerNodeKilled();
+            }
+            await cluster.KillAsync(doomed);
+            string game = MultiNodeSettings.TheirGame(cluster, players);
+
+            // The players find no server and give up; the game nobody plays any more is refunded, once.
+            await MultiNodeSettings.WaitAllAsync(players, _output);
+            Assert.All(players, c => Assert.True(c.ExitCode == OnlineWiring.ConnectionLostExitCode, $"exit code {c.ExitCode}: " + c.Describe()));
+            watch.Restart();
+            while (cluster.Rows("SELECT status FROM games WHERE game_id = @g;", ("g", game))[0][0] == "escrowed" && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                await Task.Delay(100);
+            }
+            Assert.Equal("refunded", cluster.Rows("SELECT status FROM games WHERE game_id = @g;", ("g", game))[0][0]);
+            // Both survivors keep sweeping for another lease: nothing more happens to it.
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            IReadOnlyDictionary<string, int> rows = cluster.Store.LedgerRowsOf(game);
+            Assert.Equal((2, 0, 2), (rows.GetValueOrDefault("stake"), rows.GetValueOrDefault("payout"), rows.GetValueOrDefault("refund")));
+            Assert.All(players, c => Assert.Equal(MultiNodeCluster.StartingBalance, MultiNodeSettings.BalanceOf(cluster, c)));
+            MultiNodeSettings.AssertAuditHolds(cluster);
+            Assert.Single(survivors.SelectMany(n => n.Process.Output), l => l.Contains("games whose node stopped renewing them", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (EndToEndClient c in players)
+            {
+                c.Dispose();
             }
             cluster.CheckErrors();
         }

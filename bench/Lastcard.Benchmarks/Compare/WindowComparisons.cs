@@ -2,8 +2,9 @@ namespace Lastcard.Benchmarks.Compare;
 
 /// <summary>
 /// The window figures: the work of a frame of the autoplaying table (median, 99th percentile) and the CPU it
-/// takes at 60 frames a second and its peak memory, against the bare probe drawing the same felt, 90 card
-/// pictures and 20 labels; and the time from start to the first menu frame against a bare Raylib window.
+/// takes at 60 frames a second and its peak memory, against the bare probe drawing what a frame of that table
+/// shows (felt, 90 cards, avatars, rings, badges, buttons, labels); and the time from start to the first menu
+/// frame against a bare Raylib window.
 /// </summary>
 public static class WindowComparisons
 {

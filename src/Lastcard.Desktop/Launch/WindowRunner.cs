@@ -12,6 +12,8 @@ namespace Lastcard.Desktop.Launch;
 /// </summary>
 public static class WindowRunner
 {
+    private const float TrimSeconds = 4f;
+
     /// <summary>The picture resource of the window's icon.</summary>
     public const string AppIconPath = "Graphics/App/icon";
 
@@ -56,6 +58,9 @@ public static class WindowRunner
         using (host)
         {
             var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content, store, host.Window));
+            // The heap keeps its top for the renderer's per-frame blocks (see Program.Main); what else is freed
+            // goes back to the system every few seconds.
+            app.Tweens.Every(TrimSeconds, Lastcard.Server.Hosting.NativeHeap.Trim);
             LocalPlay? local = Launcher.StartGame(app, options, settings);
             int code;
             using (Launcher.QuitOnSignals(app))

@@ -198,6 +198,7 @@ internal sealed class LayerComposer : IDisposable
         {
             return true;
         }
+        entry.ReleaseScratch();
         entry.Origin = new Vector2(x0, y0);
         entry.Scale = new Vector2(scaleX, scaleY);
         entry.SetComposed(layers);
@@ -242,8 +243,8 @@ internal sealed class LayerComposer : IDisposable
 
     private sealed unsafe class Entry
     {
-        // Where the layers are sorted (alpha only) and what is drawn from: a plain texture, since sampling a
-        // framebuffer's own texture makes the software renderer finish its frame first.
+        // Where the layers are sorted (alpha only; kept only while composing) and what is drawn from: a plain
+        // texture, since sampling a framebuffer's own texture makes the software renderer finish its frame first.
         public RenderTexture2D Picture;
         public Texture2D Shown;
         private byte[] _pixels = [];
@@ -261,7 +262,7 @@ internal sealed class LayerComposer : IDisposable
         /// <summary>A span's top-left and bottom-right corners in screen units.</summary>
         public (Vector2 TopLeft, Vector2 BottomRight) OnScreen(Span s)
         {
-            int h = Picture.Texture.Height;
+            int h = Shown.Height;
             return (new Vector2((Origin.X + s.X) / Scale.X, (Origin.Y + h - s.Y - s.Height) / Scale.Y),
                 new Vector2((Origin.X + s.X + s.Width) / Scale.X, (Origin.Y + h - s.Y) / Scale.Y));
         }
@@ -469,6 +470,18 @@ internal sealed class LayerComposer : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(Picture.Texture, TextureFilter.Point);
             Raylib_cs.Raylib.SetTextureWrap(Picture.Texture, TextureWrap.Clamp);
             return true;
+        }
+
+        /// <summary>Gives back what only composing needs (the sorting target and buffers).</summary>
+        public void ReleaseScratch()
+        {
+            if (Picture.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(Picture);
+                Picture = default;
+            }
+            _pixels = [];
+            _kinds = [];
         }
 
         public void Release()

@@ -19,7 +19,7 @@ public static class NativeHeap
     private const int LargeBlock = 128 * 1024;
 
     /// <summary>Heap top a windowed run keeps: more than a frame's worth of the software renderer's scene memory.</summary>
-    public const int FrameHeapTop = 16 * 1024 * 1024;
+    public const int FrameHeapTop = 8 * 1024 * 1024;
 
     /// <summary>Sets the thresholds and the arena limit (glibc only; elsewhere nothing happens). Call first thing at start.</summary>
     /// <param name="heapTopKept">
