@@ -56,6 +56,8 @@ internal sealed class TestServer : IAsyncDisposable
         Seed = 7,
         // Every test bot is a new device from loopback; the limit has its own tests.
         MaxNewAccountsPerHour = 0,
+        // A full collection of the whole test process would pause every other test running beside this one.
+        TrimMemoryAfter = null,
     };
 
     public static async Task<TestServer> StartAsync(Func<ServerOptions, ServerOptions>? adjust = null, string? dir = null, string? key = null)

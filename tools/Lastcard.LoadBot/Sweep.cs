@@ -45,6 +45,9 @@ public sealed record StepFigures(
     double P50, double P90, double P99, int Games, int CrossNodeGames, double LoadToolCores, int LoadToolCoresGiven,
     double? NodesCores, int Errors, long Mismatches)
 {
+    /// <summary>The first error a bot saw, for the log (null with none).</summary>
+    public string? FirstError { get; init; }
+
     public double MovesPerSecond => Moves / Math.Max(WindowSeconds, 0.001);
 
     /// <summary>
@@ -146,6 +149,10 @@ public static class Sweep
                 {
                     StepFigures f = await MeasureAsync(side, settings.Steps[i], settings, key).ConfigureAwait(false);
                     output.WriteLine((settings.Rounds > 1 ? $"round={round + 1} " : "") + f.ToLine());
+                    if (f.FirstError != null)
+                    {
+                        output.WriteLine($"  first error of side {side.Name}: {f.FirstError}");
+                    }
                     results.Add(f);
                     clean &= f.Mismatches == 0;
                     misses[side.Name] = f.HeldUnder(settings.P99LimitMs) ? 0 : misses[side.Name] + 1;
@@ -261,7 +268,10 @@ public static class Sweep
         await Task.Delay(s.Settle).ConfigureAwait(false);
         return new StepFigures(side.Name, n, step, ok.Count(x => x), connections, window.Length, seconds,
             BotStats.Percentile(window, 50), BotStats.Percentile(window, 90), BotStats.Percentile(window, 99),
-            games, crossNode, selfCores, Environment.ProcessorCount, nodesCores, stats.Errors.Count, mismatches);
+            games, crossNode, selfCores, Environment.ProcessorCount, nodesCores, stats.Errors.Count, mismatches)
+        {
+            FirstError = stats.Errors.TryPeek(out string? e) ? e : null,
+        };
     }
 
     /// <summary>Plays game after game until stopped, resting between games; a refused search (the last game not yet let go) is tried again shortly.</summary>
