@@ -368,8 +368,9 @@ public sealed class MultiNodeKillTests
     [SkippableFact]
     public async Task A_node_killed_with_its_game_whose_players_never_come_back_has_the_game_refunded_exactly_once()
     {
-        // A short lease: the survivors find the game lapsed within seconds, and both of them look.
-        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.05", "--game-lease", "2"));
+        // A short lease and grace period: the survivors find the game lapsed within seconds, both of them look, and
+        // the seats nobody comes back to are given up soon.
+        await using MultiNodeCluster cluster = await MultiNodeCluster.StartAsync(3, MultiNodeSettings.Node("--turn-pause", "0.05", "--game-lease", "2", "--rejoin-grace-period", "3"));
         MultiNodeCluster.Node doomed = cluster.Nodes[1];
         string home = Path.Combine(cluster.Dir, "clients");
         var players = new List<EndToEndClient>();

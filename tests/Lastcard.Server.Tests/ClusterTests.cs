@@ -62,7 +62,7 @@ public sealed class ClusterTests : IDisposable
     {
         string ledger = TestPostgres.NewDatabase();
         string key = TestServer.NewKey();
-        string[] common = { "--postgres", ledger, "--max-new-accounts-per-hour", "0", "--computer-fill-after", "off", "--game-lease", "2", "--turn-time-limit", "600", "--impatience-after", "500", "--urgent-impatience-after", "550" };
+        string[] common = { "--postgres", ledger, "--max-new-accounts-per-hour", "0", "--computer-fill-after", "off", "--game-lease", "2", "--rejoin-grace-period", "6", "--turn-time-limit", "600", "--impatience-after", "500", "--urgent-impatience-after", "550" };
         var (doomed, doomedSocket) = await ServerProcess.StartListeningAsync(Path.Combine(_dir, "doomed.db"), key, common);
         var (survivor, survivorSocket) = await ServerProcess.StartListeningAsync(Path.Combine(_dir, "survivor.db"), key, common);
         var stats = new BotStats();
@@ -95,7 +95,17 @@ public sealed class ClusterTests : IDisposable
             doomed.Signal(9);
             Assert.True(await doomed.ExitedWithinAsync(TimeSpan.FromSeconds(10)));
 
-            // The survivor keeps renewing its own game and refunds the dead node's once its lease lapses.
+            // Once its lease lapses the dead node's game is woken on the survivor with its players' seats held: they
+            // may still come back, so it is not refunded while their grace period runs.
+            var woken = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (!survivor.Output.Any(l => l.Contains("is held for 6 s", StringComparison.Ordinal)) && DateTime.UtcNow < woken)
+            {
+                await Task.Delay(50);
+            }
+            Assert.Contains(survivor.Output, l => l.Contains("is held for 6 s", StringComparison.Ordinal));
+            Assert.Equal(2, ledgerView.Audit().UnsettledGames);
+
+            // Nobody comes back: the survivor refunds it once the grace period has run out, and keeps renewing its own game.
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             while (ledgerView.Audit().UnsettledGames > 1 && DateTime.UtcNow < deadline)
             {

@@ -27,6 +27,10 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private SeatSetup[] names = Array.Empty<SeatSetup>();
     private bool handedOver;
 
+    // Woken after its node went, with every player's seat held: nobody caused that, so a game nobody is back at
+    // within the grace period is refunded rather than forfeited.
+    private bool orphaned;
+
     public GameGrain(NodeContexts contexts, [PersistentState("game", ClusterSetup.GameStorage)] IPersistentState<GameRecord> state, IClusterMembershipService membership)
     {
         this.contexts = contexts;
@@ -225,6 +229,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         }
         outboxes[seat] = box;
         SetGrace(seat, null);
+        orphaned = false;
         Flush();
         await Save();
         return true;
@@ -261,18 +266,34 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         }
         // Seats whose connection went with a node are held first; then whoever still plays keeps the game going.
         Flush();
-        if (Enumerable.Range(0, outboxes.Length).Any(room.IsListening))
+        bool someonePlays = AnyoneListening();
+        if (someonePlays || graceTimers.Any(t => t != null))
         {
+            // Players whose connections went with the node may still come back within their grace period.
+            orphaned = !someonePlays;
             ctx.Store.RenewLeases(new[] { room.Id });
             await Save();
             return WakeOutcome.CarriesOn;
         }
+        return await RefundUnplayed() ? WakeOutcome.Refunded : WakeOutcome.Gone;
+    }
+
+    private bool AnyoneListening() => Enumerable.Range(0, outboxes.Length).Any(room!.IsListening);
+
+    /// <summary>Refunds a game nobody plays any more (its node went and nobody came back), once.</summary>
+    private async Task<bool> RefundUnplayed()
+    {
         // Said before the ledger shows it, so whoever sees the refund finds the line.
-        ctx.Loggers.CreateLogger("Lastcard.Connection").LogWarning("Refunded the escrow of {Count} games whose node stopped renewing them ({Game}: nobody plays it any more)", 1, room.Id);
+        ctx.Loggers.CreateLogger("Lastcard.Connection").LogWarning("Refunded the escrow of {Count} games whose node stopped renewing them ({Game}: nobody plays it any more)", 1, room!.Id);
+        orphaned = false;
+        for (int i = 0; i < graceTimers.Length; i++)
+        {
+            SetGrace(i, null);
+        }
         bool refunded = room.Abort();
         Flush();
         await Save();
-        return refunded ? WakeOutcome.Refunded : WakeOutcome.Gone;
+        return refunded;
     }
 
     /// <inheritdoc />
@@ -325,6 +346,15 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             return;
         }
         SetGrace(seat, null);
+        if (orphaned && !AnyoneListening())
+        {
+            // Nobody came back to a game whose node went: once the last grace period has run out it is refunded.
+            if (graceTimers.All(t => t is null))
+            {
+                await RefundUnplayed();
+            }
+            return;
+        }
         log.LogInformation("The grace period of {Device} ran out; its seat is forfeit", Net.LogText.ShortId(devices[seat]));
         room!.Leave(seat, "disconnected");
         Flush();

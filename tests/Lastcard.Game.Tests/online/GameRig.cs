@@ -82,10 +82,14 @@ public sealed class GameRig : IAsyncDisposable
         return frames.Skip(frames.IndexOf(ProtocolActions.SearchGame) + 1).Where(a => a != ProtocolActions.Ping).ToArray();
     }
 
-    /// <summary>Waits a moment for frames the client may have sent, then returns the sent actions.</summary>
+    /// <summary>
+    /// Lets the client act for a moment of game time, waits until the peer holds every frame it sent meanwhile,
+    /// then returns the sent actions.
+    /// </summary>
     public string[] SettledSends()
     {
         Rig.Pump(() => false, gameSeconds: 0.15);
+        Rig.WaitForSent();
         return SentSinceSearch();
     }
 

@@ -178,7 +178,7 @@ public sealed class MenuPanelTests
         Assert.Equal("MainMenuScene", rig.App.Scenes.CurrentName);
         Assert.Equal("You are offline", rig.Dialog.headingText.Text);
         Assert.True(rig.Dialog.ActiveSelf);
-        Assert.True(rig.Pump(() => Globals.isLoggedIn), "the offline press did not connect");
+        Assert.True(rig.WaitForLogin(), "the offline press did not connect");
         Assert.True(rig.Pump(() => !w.statusWidgetLoading.ActiveSelf), "the connecting look outlived the login");
         c.buttonPressed(stake);
         rig.Host.Step(2);

@@ -105,10 +105,14 @@ public sealed class OnlineRig : IAsyncDisposable
     public void LogIn()
     {
         Manager.connectAndLogin();
+        Assert.True(WaitForLogin(), "no login");
+    }
+
+    /// <summary>Steps until a login under way is confirmed.</summary>
+    public bool WaitForLogin() =>
         // The login is the socket's business, in wall-clock time; the game time it burns meanwhile only moves the
         // menu's own timers, which do nothing while a connection is under way. Bounded by the wall clock.
-        Assert.True(Pump(() => Globals.isLoggedIn, gameSeconds: 600, wallSeconds: 20), "no login");
-    }
+        Pump(() => Globals.isLoggedIn, gameSeconds: 600, wallSeconds: 20);
 
     /// <summary>Waits until the peer has received a frame of <paramref name="action"/> (counting from <paramref name="after"/>).</summary>
     public PeerFrame WaitFor(string action, int after = 0)
@@ -118,6 +122,14 @@ public sealed class OnlineRig : IAsyncDisposable
         Assert.True(Pump(() => Peer.Of(action).Count > after) || Settle(() => Peer.Of(action).Count > after, wallSeconds: 10), $"\"{action}\" never arrived");
         return Peer.Of(action)[after];
     }
+
+    /// <summary>
+    /// Waits, moving no game time, until the peer has received the last frame the client counted: sent within
+    /// the game time is not yet arrived, as the sockets take real time (much of it on a loaded machine).
+    /// </summary>
+    public bool WaitForSent() => Settle(
+        () => Globals.messageCount == 0 || Peer.Received.LastOrDefault()?.Envelope?.MessageCount == Globals.messageCount,
+        wallSeconds: 10);
 
     /// <summary>The dialog of the current screen.</summary>
     public ModalPanelController Dialog => ModalPanelController.Instance()!;

@@ -14,13 +14,19 @@ namespace Lastcard.Game.Tests.Online;
 
 /// <summary>
 /// A game server stand-in on a real loopback WebSocket: it records every frame the client sends (and checks
-/// its signature), answers the login, and sends whatever a test scripts.
+/// its signature), answers the login, and sends whatever a test scripts. It serves only its own client, on a path
+/// of its own.
 /// </summary>
 public sealed class ScriptedPeer : IAsyncDisposable
 {
     private readonly string _signingKey;
     private readonly ConcurrentQueue<WebSocket> _sockets = new();
     private readonly List<PeerFrame> _received = new();
+
+    // The peer's own path: a port freed by another process (a server killed mid-test) can be handed to this peer
+    // while that server's clients are still reconnecting to it; on the usual path they would log in here and their
+    // frames would pass for the rig's own.
+    private readonly string _path = "/socket/" + Guid.NewGuid().ToString("N");
     private WebApplication? _web;
 
     private ScriptedPeer(string signingKey)
@@ -32,7 +38,7 @@ public sealed class ScriptedPeer : IAsyncDisposable
     public int Port { get; private set; }
 
     /// <summary>The client's endpoint.</summary>
-    public string Url => $"ws://127.0.0.1:{Port}/socket";
+    public string Url => $"ws://127.0.0.1:{Port}{_path}";
 
     /// <summary>The answer to "login"; null sends none.</summary>
     public bool? LoginAnswer { get; set; } = true;
@@ -124,7 +130,7 @@ public sealed class ScriptedPeer : IAsyncDisposable
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         WebApplication web = builder.Build();
         web.UseWebSockets();
-        web.Map("/socket", async (HttpContext ctx) =>
+        web.Map(_path, async (HttpContext ctx) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest)
             {
