@@ -89,8 +89,12 @@ public sealed class LoadSweepTests
     public void The_ratio_line_says_ok_only_at_or_over_the_goal(double ours, double @base, string ending)
         => Assert.EndsWith(ending, Sweep.RatioLine("cluster_moves_per_s", ours, @base, 2.5));
 
-    [Fact]
-    public async Task A_small_sweep_plays_game_after_game_on_both_sides_in_turn_and_counts_games_across_targets()
+    // With no rest a bot searches the moment its game has ended, while that game's grain is letting go: it must
+    // stay connected all the same.
+    [Theory]
+    [InlineData(300)]
+    [InlineData(0)]
+    public async Task A_small_sweep_plays_game_after_game_on_both_sides_in_turn_and_counts_games_across_targets(int restMs)
     {
         string key = TestServer.NewKey();
         // Bots without think time send faster than a person may.
@@ -110,7 +114,7 @@ public sealed class LoadSweepTests
             Window = TimeSpan.FromSeconds(2),
             Settle = TimeSpan.FromSeconds(1),
             LoginsPerSecond = 1000,
-            RestBetweenGames = TimeSpan.FromMilliseconds(300),
+            RestBetweenGames = TimeSpan.FromMilliseconds(restMs),
             P99LimitMs = 1000,
         };
         var output = new StringWriter();

@@ -15,10 +15,13 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
     private readonly IPersistentState<PlayerRecord> state;
     private IConnectionObserver? live;
 
-    public PlayerGrain(ILogger<PlayerGrain> log, [PersistentState("player", ClusterSetup.GameStorage)] IPersistentState<PlayerRecord> state)
+    private readonly TimeProvider time;
+
+    public PlayerGrain(ILogger<PlayerGrain> log, [PersistentState("player", ClusterSetup.GameStorage)] IPersistentState<PlayerRecord> state, TimeProvider time)
     {
         this.log = log;
         this.state = state;
+        this.time = time;
     }
 
     // Kept in storage: a "resumeGame" finds the seat even when this grain's node went down meanwhile.
@@ -70,7 +73,8 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
         if (seat is { } older && older.Game != seated.Game)
         {
             // A device holds one seat at a time; an older one (another game) is given up.
-            _ = GrainFactory.GetGrain<IGameGrain>(older.Game).Forfeit(older.Seat);
+            var game = GrainFactory.GetGrain<IGameGrain>(older.Game);
+            _ = GrainRetry.WhileLettingGo(() => game.Forfeit(older.Seat), time);
         }
         state.State.Seat = seated;
         await state.WriteStateAsync();
@@ -102,7 +106,8 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
         }
         try
         {
-            await GrainFactory.GetGrain<IGameGrain>(s.Game).Hold(s.Seat, connection, reason);
+            var game = GrainFactory.GetGrain<IGameGrain>(s.Game);
+            await GrainRetry.WhileLettingGo(() => game.Hold(s.Seat, connection, reason), time);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

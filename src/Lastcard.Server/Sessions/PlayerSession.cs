@@ -532,7 +532,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         }
         if (await player.CurrentSeat().ConfigureAwait(false) is { } held)
         {
-            await ctx.Grains.GetGrain<IGameGrain>(held.Game).Forfeit(held.Seat).ConfigureAwait(false);
+            // Often the game that has just ended, letting go this moment.
+            var game = ctx.Grains.GetGrain<IGameGrain>(held.Game);
+            await GrainRetry.WhileLettingGo(() => game.Forfeit(held.Seat), ctx.Time).ConfigureAwait(false);
         }
     }
 
