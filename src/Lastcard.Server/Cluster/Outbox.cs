@@ -18,9 +18,15 @@ internal sealed class Outbox : IPlayerChannel
     private bool joined;
     private bool ended;
 
-    public Outbox(IConnectionObserver connection, string? home)
+    private readonly IConnectionObserver target;
+
+    /// <param name="connection">The connection as the grains reach it.</param>
+    /// <param name="home">The node that holds it (parsable silo address), when known.</param>
+    /// <param name="local">The session itself when the connection is on this node: deliveries then go straight to it.</param>
+    public Outbox(IConnectionObserver connection, string? home, IConnectionObserver? local = null)
     {
         Connection = connection;
+        target = local ?? connection;
         Home = home;
         HomeSilo = home is null ? null : SiloAddress.FromParsableString(home);
     }
@@ -65,7 +71,7 @@ internal sealed class Outbox : IPlayerChannel
         pending = null;
         joined = false;
         ended = false;
-        _ = Connection.Deliver(delivery);
+        _ = target.Deliver(delivery);
     }
 
     /// <summary>The payload object as compact JSON, exactly as the connection's own writer would put it.</summary>

@@ -75,7 +75,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
                 lobby.FillAt = ctx.Options.Time.GetUtcNow() + after;
             }
         }
-        lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection, entry.Home), entry.DeviceId, entry.Name, entry.Avatar));
+        lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection, entry.Home, ctx.LocalConnection(entry.Connection)), entry.DeviceId, entry.Name, entry.Avatar));
         log.LogInformation("{Device} joined a lobby for stake {Stake} ({Count} present)", Net.LogText.ShortId(entry.DeviceId), stake, lobby.Members.Count);
         lobby.Broadcast();
         return FlushAsync();

@@ -291,7 +291,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         IConnectionObserver r;
         lock (gate)
         {
-            r = reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
+            r = reference ??= ctx.Reach(this);
             p = player ??= ctx.Grains.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId));
         }
         // The login waits, as it waits for storage: it is answered only once the older connection has let go.
@@ -650,9 +650,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         await Task.Delay(ReferenceKept, ctx.Time).ConfigureAwait(false);
         try
         {
-            // The reference goes, not the session: given the session itself, the runtime refuses and keeps the
-            // observer's entry for good, one more with every connection.
-            ctx.Grains.DeleteObjectReference<IConnectionObserver>(r);
+            ctx.Unreach(r);
         }
         catch (ObjectDisposedException)
         {
