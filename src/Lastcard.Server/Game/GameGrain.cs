@@ -17,6 +17,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private readonly NodeContexts contexts;
     private readonly IPersistentState<GameRecord> state;
     private readonly IClusterMembershipService membership;
+    private readonly Net.PayloadWriter payloads = new();
     private ServerContext ctx = null!;
     private ILogger log = null!;
     private string key = string.Empty;
@@ -69,12 +70,12 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     private void Build(SeatSetup[] seats, string gameId, long stake, int seed)
     {
-        outboxes = seats.Select(s => s.Connection is { } c ? new Outbox(c, s.Home, ctx.LocalConnection(c)) : null).ToArray();
+        outboxes = seats.Select(s => s.Connection is { } c ? new Outbox(c, s.Home, ctx.LocalConnection(c), payloads) : null).ToArray();
         devices = seats.Select(s => s.DeviceId).ToArray();
         names = seats;
         graceTimers = new IDisposable?[seats.Length];
         var members = seats.Select((s, i) => new LobbyMember(outboxes[i], s.DeviceId, s.Name, s.Avatar)).ToList();
-        room = new GameRoom(ctx, gameId, stake, members, new Random(seed)) { Timers = this, Seed = seed };
+        room = new GameRoom(ctx, gameId, stake, members, new Random(seed)) { Timers = this, Seed = seed, Payloads = payloads };
         room.Ended = OnEnded;
         // A running game stays on its node until it ends (or the node hands it over).
         DelayDeactivation(TimeSpan.FromDays(1));
@@ -234,7 +235,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         }
         // The connection already playing the seat has the same answer repeated.
         bool same = current.Connection.Equals(connection);
-        Outbox box = same ? current : new Outbox(connection, home, ctx.LocalConnection(connection));
+        Outbox box = same ? current : new Outbox(connection, home, ctx.LocalConnection(connection), payloads);
         // The device's live connection asks for a seat still bound to an older one: that one went with its node
         // (nothing told this game), so the seat is taken over as from a drop.
         if (!same && graceTimers[seat] is null)

@@ -80,7 +80,7 @@ internal sealed class ClientConnection : IPlayerChannel
         }
     }
 
-    /// <summary>Queues a message whose payload a grain has written already.</summary>
+    /// <inheritdoc />
     public void Send(string action, byte[]? payloadJson)
     {
         if (IsClosing)

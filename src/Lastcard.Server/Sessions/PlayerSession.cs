@@ -72,6 +72,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// <inheritdoc />
     public void Send(string action, Action<Utf8JsonWriter>? payload = null) => connection.Send(action, payload);
 
+    /// <inheritdoc />
+    public void Send(string action, byte[]? payloadJson) => connection.Send(action, payloadJson);
+
     /// <summary>True once the connection has closed or a newer connection of the device took over.</summary>
     public bool HasEnded
     {
