@@ -137,27 +137,4 @@ internal static unsafe class MipChain
         /// <summary>Pixel format of every level.</summary>
         public PixelFormat Format { get; } = format;
     }
-
-    /// <summary>Uploads <paramref name="image"/> with a full chain of mipmaps, averaged here when the format allows.</summary>
-    public static Texture2D UploadWithMipmaps(Image image)
-    {
-        int bpp = BytesPerPixel(image.Format);
-        Chain? chain = bpp == 0 || image.Mipmaps != 1 ? null
-            : Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp), image.Width, image.Height, image.Format);
-        if (chain is { } c)
-        {
-            try
-            {
-                return Upload(c);
-            }
-            finally
-            {
-                Free(c);
-            }
-        }
-        Texture2D t = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        return t;
-    }
 }

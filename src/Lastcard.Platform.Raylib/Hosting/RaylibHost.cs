@@ -227,6 +227,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>The interface layer's composer of layered pictures (for tests: what it composed and drew).</summary>
     internal LayerComposer Composer => _ui.Composer;
 
+    /// <summary>Pictures decoded ahead of need and not yet uploaded (for tests).</summary>
+    internal int PendingPictures => _textures.PendingCount;
+
     /// <summary>Sprites and world labels drawn in the last frame.</summary>
     public int LastWorldItemCount => _world.DrawnCount;
 
@@ -276,6 +279,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
 
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+            _textures.UploadFinished();
             _world.Draw(app);
             _ui.Draw(app);
             Rlgl.DrawRenderBatchActive();
