@@ -72,6 +72,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// <inheritdoc />
     public void Send(string action, Action<Utf8JsonWriter>? payload = null) => connection.Send(action, payload);
 
+    /// <inheritdoc />
+    public void Send(string action, byte[]? payloadJson) => connection.Send(action, payloadJson);
+
     /// <summary>True once the connection has closed or a newer connection of the device took over.</summary>
     public bool HasEnded
     {
@@ -277,7 +280,11 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             log.LogInformation("Device {Device} logged in again; the older connection is closed", ShortId);
         }
-        log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
+        // Every login passes here: its arguments are only put together for a log that keeps the line.
+        if (log.IsEnabled(LogLevel.Information))
+        {
+            log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
+        }
         Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
     }
 
@@ -291,7 +298,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         IConnectionObserver r;
         lock (gate)
         {
-            r = reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
+            r = reference ??= ctx.Reach(this);
             p = player ??= ctx.Players.Of(deviceId);
         }
         // The login waits, as it waits for storage: it is answered only once the older connection has let go.
@@ -650,9 +657,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         await Task.Delay(ReferenceKept, ctx.Time).ConfigureAwait(false);
         try
         {
-            // The reference goes, not the session: given the session itself, the runtime refuses and keeps the
-            // observer's entry for good, one more with every connection.
-            ctx.Grains.DeleteObjectReference<IConnectionObserver>(r);
+            ctx.Unreach(r);
         }
         catch (ObjectDisposedException)
         {
