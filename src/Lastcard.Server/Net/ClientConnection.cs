@@ -23,7 +23,10 @@ internal sealed class ClientConnection : IPlayerChannel
     private readonly TimeProvider time;
     private readonly Action<string>? refused;
     private readonly TaskCompletionSource closeAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // Never fuller than MaxQueuedMessages: the connection closes first. Bounded because its queue starts empty and
+    // grows as needed, where the unbounded one starts with room for 32 and keeps it: most connections wait with
+    // nothing queued, and every open one carries its queue.
+    private readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedMessages + 1) { SingleReader = true });
     private int outCount;
     private int queued;
     private int closeRequested;
@@ -131,8 +134,10 @@ internal sealed class ClientConnection : IPlayerChannel
         Task receiving = ReceiveLoopAsync(handle, cts.Token);
         await Task.WhenAny(receiving, closeAsked.Task).ConfigureAwait(false);
         Close(closeStatus, closeReason);
-        await Task.WhenAny(sending, Task.Delay(closeGrace, time)).ConfigureAwait(false);
-        await Task.WhenAny(receiving, Task.Delay(closeGrace, time)).ConfigureAwait(false);
+        // Each wait's timer goes as soon as its task is done: a connection that closed cleanly leaves none behind
+        // for the grace period (thousands of them after a burst of closes).
+        await Settled(sending, closeGrace).ConfigureAwait(false);
+        await Settled(receiving, closeGrace).ConfigureAwait(false);
         cts.Cancel();
         if (socket.State != WebSocketState.Closed)
         {
@@ -150,6 +155,10 @@ internal sealed class ClientConnection : IPlayerChannel
             }
         }
     }
+
+    /// <summary>Completes when <paramref name="task"/> has, however it ended, or after <paramref name="limit"/>.</summary>
+    private Task Settled(Task task, TimeSpan limit)
+        => task.IsCompleted ? Task.CompletedTask : task.WaitAsync(limit, time).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     private async Task ReceiveLoopAsync(Func<ReceivedEnvelope, ValueTask> handle, CancellationToken ct)
     {
