@@ -133,6 +133,13 @@ public static class OnlineWiring
                 passingMenu = false;
                 return;
             }
+            if (builtIn is { IsValueCreated: false })
+            {
+                // The menu reaches the screen first: the server's start (tens of assemblies loaded and set up on
+                // other cores) would otherwise compete with the first frame. It begins on the next one.
+                app.MainThread.Post(() => ConnectWhenServerReady(app, builtIn.Value));
+                return;
+            }
             ConnectWhenServerReady(app, builtIn?.Value);
         };
 
