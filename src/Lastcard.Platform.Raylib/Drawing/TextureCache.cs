@@ -35,6 +35,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Pictures loaded so far (placeholders included).</summary>
     public int Count => _textures.Count;
 
+    /// <summary>The paths of the pictures loaded so far (placeholders included).</summary>
+    public IEnumerable<string> LoadedPaths => _textures.Keys;
+
     /// <summary>The texture for <paramref name="path"/>, or the placeholder when it cannot be loaded.</summary>
     public Texture2D Get(string path)
     {
@@ -61,33 +64,34 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>True when <paramref name="path"/> loaded as a real picture (loading it if needed).</summary>
     public bool IsLoaded(string path) => Get(path).Id != _placeholder.Id;
 
+    /// <summary>
+    /// Pictures decoding on other cores (see <see cref="PendingPictures"/>); their first use only uploads them.
+    /// </summary>
+    public PendingPictures Pending { get; init; } = new();
+
     private Texture2D Load(string path)
     {
-        string? file = Resources?.Resolve(path, ResourceKind.Picture);
-        if (file == null || !File.Exists(file))
+        DecodedPicture picture = Pending.Take(path) ?? DecodedPicture.Decode(Resources?.Resolve(path, ResourceKind.Picture));
+        if (picture.Missing)
         {
             Log.Warn($"Picture \"{path}\" not found; drawing a placeholder.");
             return _placeholder;
         }
-        Image image = Raylib_cs.Raylib.LoadImage(file);
-        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
-        Texture2D t = Raylib_cs.Raylib.IsImageValid(image) ? MipChain.UploadWithMipmaps(image) : default;
+        Texture2D t = picture.Upload();
         if (!Raylib_cs.Raylib.IsTextureValid(t))
         {
-            Raylib_cs.Raylib.UnloadImage(image);
             Log.Warn($"Picture \"{path}\" could not be read; drawing a placeholder.");
             return _placeholder;
         }
-        if (FindCore(image) is { } core)
+        if (picture.Core is { } core)
         {
             _cores[t.Id] = core;
         }
-        Raylib_cs.Raylib.UnloadImage(image);
         Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }
 
-    private static OpaqueCore? FindCore(Image image)
+    internal static OpaqueCore? FindCore(Image image)
     {
         int n = image.Width * image.Height;
         switch (image.Format)
@@ -117,6 +121,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        Pending.Dispose();
         foreach (Texture2D t in _textures.Values)
         {
             if (t.Id != _placeholder.Id)
@@ -128,5 +133,128 @@ internal sealed unsafe class TextureCache : IDisposable
         _cores.Clear();
         Raylib_cs.Raylib.UnloadTexture(_placeholder);
         Raylib_cs.Raylib.UnloadTexture(_white);
+    }
+}
+
+/// <summary>
+/// Pictures being decoded on other cores ahead of their first use (PNG decoding, mipmaps and the opaque core are
+/// CPU work that needs no window), so the pictures of a first screen decode while the window opens.
+/// </summary>
+internal sealed class PendingPictures : IDisposable
+{
+    private readonly Dictionary<string, Task<DecodedPicture>> _pending = new(StringComparer.Ordinal);
+
+    /// <summary>Starts decoding each of <paramref name="paths"/> not already on its way.</summary>
+    public void Start(IResourceProvider? resources, IEnumerable<string> paths)
+    {
+        foreach (string path in paths)
+        {
+            if (!_pending.ContainsKey(path))
+            {
+                string? file = resources?.Resolve(path, ResourceKind.Picture);
+                _pending[path] = Task.Run(() => DecodedPicture.Decode(file));
+            }
+        }
+    }
+
+    /// <summary>Pictures started and not yet taken.</summary>
+    public int Count => _pending.Count;
+
+    /// <summary>The decoded <paramref name="path"/> (waiting for it), or null when it was never started.</summary>
+    public DecodedPicture? Take(string path) =>
+        _pending.Remove(path, out Task<DecodedPicture>? task) ? task.GetAwaiter().GetResult() : null;
+
+    /// <summary>Frees the pixels of pictures never taken.</summary>
+    public void Dispose()
+    {
+        foreach (Task<DecodedPicture> task in _pending.Values)
+        {
+            task.GetAwaiter().GetResult().Free();
+        }
+        _pending.Clear();
+    }
+}
+
+/// <summary>A decoded picture waiting for its upload: its mipmapped levels, or the image as read.</summary>
+internal unsafe struct DecodedPicture
+{
+    /// <summary>No such file.</summary>
+    public bool Missing;
+
+    /// <summary>The picture and its levels, when its format is averaged on the CPU.</summary>
+    public MipChain.Chain? Chain;
+
+    /// <summary>The picture as read, for other formats.</summary>
+    public Image? Image;
+
+    /// <summary>Its fully opaque part, if any.</summary>
+    public OpaqueCore? Core;
+
+    /// <summary>Reads and prepares <paramref name="file"/>; everything but the upload, so safe on any thread.</summary>
+    public static DecodedPicture Decode(string? file)
+    {
+        if (file == null || !File.Exists(file))
+        {
+            return new DecodedPicture { Missing = true };
+        }
+        Image image = Raylib_cs.Raylib.LoadImage(file);
+        if (!Raylib_cs.Raylib.IsImageValid(image))
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            return default;
+        }
+        var decoded = new DecodedPicture { Core = TextureCache.FindCore(image) };
+        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
+        if (MipChain.Build(image) is { } chain)
+        {
+            decoded.Chain = chain;
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        else
+        {
+            decoded.Image = image;
+        }
+        return decoded;
+    }
+
+    /// <summary>Makes the texture and frees the pixels (an invalid texture when nothing could be read).</summary>
+    public readonly Texture2D Upload()
+    {
+        if (Chain is { } chain)
+        {
+            try
+            {
+                return MipChain.Upload(chain);
+            }
+            finally
+            {
+                MipChain.Free(chain);
+            }
+        }
+        if (Image is not { } image)
+        {
+            return default;
+        }
+        try
+        {
+            return MipChain.UploadWithMipmaps(image);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Frees the pixels of a picture never uploaded.</summary>
+    public readonly void Free()
+    {
+        if (Chain is { } chain)
+        {
+            MipChain.Free(chain);
+        }
+        if (Image is { } image)
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 }

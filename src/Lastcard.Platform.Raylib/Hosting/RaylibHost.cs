@@ -43,6 +43,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
     {
+        var pending = new PendingPictures();
+        Task<Image>? icon = null;
         _options = options ?? new RaylibHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
         {
@@ -72,8 +74,10 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             Raylib_cs.Raylib.SetConfigFlags(flags);
             IResourceProvider? resources = _options.Resources
                 ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
-            // The glyphs rasterise on other cores while the window opens.
+            // The glyphs rasterise and the first screen's pictures decode on other cores while the window opens.
             _fonts = FontSet.Load(resources);
+            pending.Start(resources, _options.StartPictures);
+            icon = DecodeIcon(resources, _options.IconPath);
             Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
@@ -81,7 +85,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             }
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-            SetIcon(resources, _options.IconPath);
+            SetIcon(icon);
+            icon = null;
             if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.UndecoratedWindow))
             {
                 // Raylib keeps window flags across the windows of one process: one that closed full screen
@@ -98,7 +103,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 // A window larger than the screen would hide the table's edges and the menu's corners.
                 Place(fitted);
             }
-            _textures = new TextureCache { Resources = resources };
+            _textures = new TextureCache { Resources = resources, Pending = pending };
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
             // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
@@ -108,6 +113,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         catch
         {
+            pending.Dispose();
+            if (icon != null)
+            {
+                Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult());
+            }
             _fonts?.Dispose();
             if (Raylib_cs.Raylib.IsWindowReady())
             {
@@ -119,16 +129,33 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
     }
 
-    private static void SetIcon(IResourceProvider? resources, string? iconPath)
+    // Read and converted off the main thread; only handing it to the window needs the window.
+    private static Task<Image>? DecodeIcon(IResourceProvider? resources, string? iconPath)
     {
         if (iconPath == null || resources?.Resolve(iconPath, ResourceKind.Picture) is not { } file)
         {
+            return null;
+        }
+        return Task.Run(() =>
+        {
+            Image icon = Raylib_cs.Raylib.LoadImage(file);
+            if (icon.Width > 0)
+            {
+                Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            }
+            return icon;
+        });
+    }
+
+    private static void SetIcon(Task<Image>? decoding)
+    {
+        if (decoding == null)
+        {
             return;
         }
-        Image icon = Raylib_cs.Raylib.LoadImage(file);
+        Image icon = decoding.GetAwaiter().GetResult();
         if (icon.Width > 0)
         {
-            Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
             Raylib_cs.Raylib.SetWindowIcon(icon);
         }
         Raylib_cs.Raylib.UnloadImage(icon);
@@ -402,6 +429,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
 
     /// <summary>Waits until everything submitted is drawn.</summary>
     internal static void WaitForDrawing() => GpuSync.WaitIdle();
+
+    /// <summary>The pictures loaded so far, and how many decoded ahead are still waiting for their first use.</summary>
+    internal (IReadOnlyList<string> Loaded, int Waiting) Pictures => ([.. _textures.LoadedPaths], _textures.Pending.Count);
 
     /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
     public bool PreloadPicture(string path)
