@@ -28,6 +28,10 @@ public static class ServerComparisons
     public static IReadOnlyList<ComparisonLine> Logins(CompareSettings s)
     {
         int count = s.Quick ? 50 : 2000;
+        // Each side's first run is not counted: it compiles the code of its path, and the two paths share Kestrel
+        // and the WebSocket client, so whichever ran first would pay for both.
+        LoginAll(count);
+        ConnectAllToEcho(count);
         (List<Figures> ours, List<Figures> bare) = WindowComparisons.Alternate(s.Rounds,
             () => LoginAll(count),
             () => ConnectAllToEcho(count));

@@ -64,7 +64,7 @@ internal static class ClusterSetup
         else
         {
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, null, ServiceId, ClusterId);
-            silo.AddMemoryGrainStorage(GameStorage, o => o.Configure<IServiceProvider>((m, sp) => m.GrainStorageSerializer = StateSerializer(sp)));
+            silo.Services.AddGrainStorage(GameStorage, (sp, _) => new LocalGrainStorage(StateSerializer(sp), sp.GetRequiredService<IActivatorProvider>()));
         }
         // Where each grain lives, remembered for the next call to it. The default keeps a million entries, and never
         // forgets one for a grain that has ended: every player who ever logged in kept one, a few hundred bytes each,

@@ -1,6 +1,8 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Runtime;
+using Orleans.Storage;
 
 namespace Lastcard.Server.Cluster;
 
@@ -11,21 +13,38 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
     /// <summary>Long enough to outlive any connection; the grain lets go as soon as no connection is attached and no seat is kept.</summary>
     private static readonly TimeSpan KeptWhileConnected = TimeSpan.FromDays(7);
 
+    /// <summary>The name the seat record is kept under in the games' storage.</summary>
+    internal const string StateName = "player";
+
     private readonly ILogger log;
-    private readonly IPersistentState<PlayerRecord> state;
-    private IConnectionObserver? live;
-
+    private readonly IGrainStorage storage;
     private readonly TimeProvider time;
+    private IConnectionObserver? live;
+    // The seat record, read from storage when first needed: a login that replaces no connection needs no seat,
+    // so a device's first login (most logins start a new activation) reads nothing.
+    private GrainState<PlayerRecord>? record;
 
-    public PlayerGrain(ILogger<PlayerGrain> log, [PersistentState("player", ClusterSetup.GameStorage)] IPersistentState<PlayerRecord> state, TimeProvider time)
+    public PlayerGrain(ILogger<PlayerGrain> log, [FromKeyedServices(ClusterSetup.GameStorage)] IGrainStorage storage, TimeProvider time)
     {
         this.log = log;
-        this.state = state;
+        this.storage = storage;
         this.time = time;
     }
 
     // Kept in storage: a "resumeGame" finds the seat even when this grain's node went down meanwhile.
-    private SeatRef? seat => state.State.Seat;
+    private async ValueTask<GrainState<PlayerRecord>> RecordAsync()
+    {
+        if (record is null)
+        {
+            var read = new GrainState<PlayerRecord>(new PlayerRecord());
+            await storage.ReadStateAsync(StateName, this.GetGrainId(), read);
+            read.State ??= new PlayerRecord();
+            record = read;
+        }
+        return record;
+    }
+
+    private async ValueTask<SeatRef?> SeatAsync() => (await RecordAsync()).State!.Seat;
 
     public async Task<bool> Attach(IConnectionObserver connection)
     {
@@ -62,7 +81,7 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
         }
         live = null;
         await LetSeatGo(connection, "disconnected");
-        if (seat is null)
+        if (await SeatAsync() is null)
         {
             DeactivateOnIdle();
         }
@@ -70,22 +89,24 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
 
     public async Task<bool> Seated(SeatRef seated, IConnectionObserver connection)
     {
-        if (seat is { } older && older.Game != seated.Game)
+        var state = await RecordAsync();
+        if (state.State!.Seat is { } older && older.Game != seated.Game)
         {
             // A device holds one seat at a time; an older one (another game) is given up.
             var game = GrainFactory.GetGrain<IGameGrain>(older.Game);
             _ = GrainRetry.WhileLettingGo(() => game.Forfeit(older.Seat), time);
         }
-        state.State.Seat = seated;
-        await state.WriteStateAsync();
+        state.State!.Seat = seated;
+        await storage.WriteStateAsync(StateName, this.GetGrainId(), state);
         return live is not null && live.Equals(connection);
     }
 
     public async Task GameOver(string game)
     {
-        if (seat?.Game == game)
+        var state = await RecordAsync();
+        if (state.State!.Seat?.Game == game)
         {
-            await state.ClearStateAsync();
+            await storage.ClearStateAsync(StateName, this.GetGrainId(), state);
             if (live is null)
             {
                 DeactivateOnIdle();
@@ -93,14 +114,14 @@ internal sealed class PlayerGrain : Grain, IPlayerGrain
         }
     }
 
-    public Task<SeatRef?> CurrentSeat() => Task.FromResult(seat);
+    public async Task<SeatRef?> CurrentSeat() => await SeatAsync();
 
     public Task<bool> IsLive(IConnectionObserver connection) => Task.FromResult(live is not null && live.Equals(connection));
 
     /// <summary>The seat <paramref name="connection"/> played is held for a rejoin, or left when it cannot be.</summary>
     private async Task LetSeatGo(IConnectionObserver connection, string reason)
     {
-        if (seat is not { } s)
+        if (await SeatAsync() is not { } s)
         {
             return;
         }

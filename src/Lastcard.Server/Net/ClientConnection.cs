@@ -14,6 +14,7 @@ namespace Lastcard.Server.Net;
 internal sealed class ClientConnection : IPlayerChannel
 {
     private const int MaxQueuedMessages = 2000;
+    private const int InitialReceiveBuffer = 1024;
     private static long nextId;
 
     private readonly WebSocket socket;
@@ -152,7 +153,9 @@ internal sealed class ClientConnection : IPlayerChannel
 
     private async Task ReceiveLoopAsync(Func<ReceivedEnvelope, ValueTask> handle, CancellationToken ct)
     {
-        byte[] buffer = new byte[4096];
+        // Clients send short messages (a login is a few hundred bytes); the buffer grows for a longer one. Each open
+        // connection keeps its buffer for good, so a small one is that much less for the collector to carry.
+        byte[] buffer = new byte[InitialReceiveBuffer];
         // Reads on after a close was asked for, discarding, so the peer's answering close frame is seen.
         while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
         {

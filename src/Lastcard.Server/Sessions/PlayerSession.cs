@@ -292,7 +292,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         lock (gate)
         {
             r = reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
-            p = player ??= ctx.Grains.GetGrain<IPlayerGrain>(GrainKeys.Player(deviceId));
+            p = player ??= ctx.Players.Of(deviceId);
         }
         // The login waits, as it waits for storage: it is answered only once the older connection has let go.
         // Right after a node died the player's grain may still be looked for there; it comes up elsewhere once the

@@ -43,6 +43,7 @@ internal sealed class ServerContext : IDisposable
     public ServerContext(ServerOptions options, IAccountStore store, ILoggerFactory loggers, IServiceProvider silo, string scope = ClusterSetup.ServiceId)
     {
         Grains = silo.GetRequiredService<IGrainFactory>();
+        Players = new PlayerGrains(Grains, silo);
         Scope = scope;
         Options = options;
         Store = store;
@@ -91,6 +92,9 @@ internal sealed class ServerContext : IDisposable
 
     /// <summary>The cluster's grains: players, lobbies and games.</summary>
     public IGrainFactory Grains { get; }
+
+    /// <summary>Players' grains, reached without looking their types up every time.</summary>
+    public PlayerGrains Players { get; }
 
     public GameRegistry Games { get; }
 
