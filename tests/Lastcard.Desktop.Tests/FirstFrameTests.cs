@@ -30,7 +30,7 @@ public sealed class FirstFrameTests
                 Resources = content,
                 StartPictures = MainMenuController.FirstFramePictures,
             });
-            Assert.Equal((0, MainMenuController.FirstFramePictures.Count), (host.Pictures.Loaded.Count, host.Pictures.Waiting));
+            Assert.Equal((0, MainMenuController.FirstFramePictures.Count), (host.LoadedPictures.Count, host.PendingPictures));
             var app = new App(new AppServices
             {
                 Audio = host.Audio,
@@ -49,9 +49,8 @@ public sealed class FirstFrameTests
 
             // A picture left waiting was decoded for nothing; one loaded in the first frame but not listed was
             // decoded on the main thread while the player waited for the menu.
-            (IReadOnlyList<string> loaded, int waiting) = host.Pictures;
-            Assert.Equal(0, waiting);
-            Assert.Equal(MainMenuController.FirstFramePictures.Order(StringComparer.Ordinal), loaded.Order(StringComparer.Ordinal));
+            Assert.Equal(0, host.PendingPictures);
+            Assert.Equal(MainMenuController.FirstFramePictures.Order(StringComparer.Ordinal), host.LoadedPictures.Order(StringComparer.Ordinal));
             Assert.All(MainMenuController.FirstFramePictures, path => Assert.True(host.PreloadPicture(path), path + " became a placeholder"));
             app.Quit();
             OnlineWiring.Shutdown();

@@ -86,7 +86,7 @@ internal static unsafe class MipChain
         return new Chain(chain, width, height, format);
     }
 
-    /// <summary>Uploads <paramref name="chain"/> (from <see cref="Build(ReadOnlySpan{byte}, int, int, PixelFormat)"/>) as a trilinear-filtered texture.</summary>
+    /// <summary>Uploads <paramref name="chain"/> (from <see cref="Build"/>) as a trilinear-filtered texture.</summary>
     public static Texture2D Upload(in Chain chain)
     {
         var image = new Image { Data = chain.Data, Width = chain.Width, Height = chain.Height, Mipmaps = LevelCount(chain.Width, chain.Height), Format = chain.Format };
@@ -136,34 +136,5 @@ internal static unsafe class MipChain
 
         /// <summary>Pixel format of every level.</summary>
         public PixelFormat Format { get; } = format;
-    }
-
-    /// <summary>The full chain of <paramref name="image"/>'s levels, or null when its format is not averaged here (any thread).</summary>
-    public static Chain? Build(Image image)
-    {
-        int bpp = BytesPerPixel(image.Format);
-        return bpp == 0 || image.Mipmaps != 1 || image.Data == null ? null
-            : Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp), image.Width, image.Height, image.Format);
-    }
-
-    /// <summary>Uploads <paramref name="image"/> with a full chain of mipmaps, averaged here when the format allows.</summary>
-    public static Texture2D UploadWithMipmaps(Image image)
-    {
-        Chain? chain = Build(image);
-        if (chain is { } c)
-        {
-            try
-            {
-                return Upload(c);
-            }
-            finally
-            {
-                Free(c);
-            }
-        }
-        Texture2D t = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        return t;
     }
 }

@@ -8,11 +8,15 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// <summary>
 /// Pictures by resource path, loaded on first use and kept. A picture that is missing or unreadable logs
 /// one warning naming its path and is drawn as a magenta and black checker, so the gap is plain to see.
+/// A picture expected soon (a card face turned away) can be decoded on another core ahead of its first use,
+/// so the frame that first shows it only uploads it.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, OpaqueCore> _cores = new();
+    private readonly Dictionary<string, Task<Decoded>> _pending = new(StringComparer.Ordinal);
+    private readonly string?[] _finished = new string?[8];
     private readonly Texture2D _placeholder;
     private readonly Texture2D _white;
 
@@ -45,9 +49,67 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             return t;
         }
-        t = Load(path);
+        if (_pending.Remove(path, out Task<Decoded>? pending))
+        {
+            // Started ahead of need and usually done by now; otherwise the rest of its decoding is waited for.
+            t = Upload(path, pending.GetAwaiter().GetResult());
+        }
+        else
+        {
+            t = Load(path);
+        }
         _textures[path] = t;
         return t;
+    }
+
+    /// <summary>
+    /// Starts decoding <paramref name="path"/> on another core when it is neither loaded nor on its way, so the frame
+    /// that first draws it only uploads it. A picture that cannot be found is left to <see cref="Get"/>, which warns.
+    /// </summary>
+    public void Prefetch(string path)
+    {
+        if (_textures.ContainsKey(path) || _pending.ContainsKey(path))
+        {
+            return;
+        }
+        string? file = Resources?.Resolve(path, ResourceKind.Picture);
+        if (file == null || !File.Exists(file))
+        {
+            return;
+        }
+        _pending[path] = Task.Run(() => Decode(file));
+    }
+
+    /// <summary>Pictures decoded ahead of need and not yet uploaded.</summary>
+    public int PendingCount => _pending.Count;
+
+    /// <summary>
+    /// Uploads at most <paramref name="most"/> of the pictures whose decoding has finished (call once a frame), so
+    /// their pixels are freed soon and no single frame uploads many.
+    /// </summary>
+    public void UploadFinished(int most = 2)
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        int n = 0;
+        foreach ((string path, Task<Decoded> task) in _pending)
+        {
+            if (n == _finished.Length)
+            {
+                break;
+            }
+            if (task.IsCompleted)
+            {
+                _finished[n++] = path;
+            }
+        }
+        for (int i = 0; i < Math.Min(n, most); i++)
+        {
+            Get(_finished[i]!);
+        }
+        Array.Clear(_finished);
     }
 
     /// <summary>The fully opaque part of a loaded texture, if it has one (the white texture is opaque throughout).</summary>
@@ -64,26 +126,74 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>True when <paramref name="path"/> loaded as a real picture (loading it if needed).</summary>
     public bool IsLoaded(string path) => Get(path).Id != _placeholder.Id;
 
-    /// <summary>
-    /// Pictures decoding on other cores (see <see cref="PendingPictures"/>); their first use only uploads them.
-    /// </summary>
-    public PendingPictures Pending { get; init; } = new();
-
     private Texture2D Load(string path)
     {
-        DecodedPicture picture = Pending.Take(path) ?? DecodedPicture.Decode(Resources?.Resolve(path, ResourceKind.Picture));
-        if (picture.Missing)
+        string? file = Resources?.Resolve(path, ResourceKind.Picture);
+        if (file == null || !File.Exists(file))
         {
             Log.Warn($"Picture \"{path}\" not found; drawing a placeholder.");
             return _placeholder;
         }
-        Texture2D t = picture.Upload();
+        return Upload(path, Decode(file));
+    }
+
+    /// <summary>
+    /// The part of loading that needs no GL context, so it may run on any thread: reading the file, the mipmap
+    /// levels and the opaque core.
+    /// </summary>
+    private static Decoded Decode(string file)
+    {
+        Image image = Raylib_cs.Raylib.LoadImage(file);
+        if (!Raylib_cs.Raylib.IsImageValid(image))
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            return default;
+        }
+        OpaqueCore? core = FindCore(image);
+        int bpp = MipChain.BytesPerPixel(image.Format);
+        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
+        MipChain.Chain? chain = bpp == 0 || image.Mipmaps != 1 ? null
+            : MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp), image.Width, image.Height, image.Format);
+        if (chain != null)
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            return new Decoded(chain, default, core, true);
+        }
+        return new Decoded(null, image, core, true);
+    }
+
+    /// <summary>Makes the texture of a decoded picture (on the window's thread) and frees the decoded pixels.</summary>
+    private Texture2D Upload(string path, Decoded decoded)
+    {
+        Texture2D t = default;
+        if (decoded.Chain is { } chain)
+        {
+            try
+            {
+                t = MipChain.Upload(chain);
+            }
+            finally
+            {
+                MipChain.Free(chain);
+            }
+        }
+        else if (decoded.Valid)
+        {
+            Image image = decoded.Image;
+            t = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            if (Raylib_cs.Raylib.IsTextureValid(t))
+            {
+                Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+                Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
         if (!Raylib_cs.Raylib.IsTextureValid(t))
         {
             Log.Warn($"Picture \"{path}\" could not be read; drawing a placeholder.");
             return _placeholder;
         }
-        if (picture.Core is { } core)
+        if (decoded.Core is { } core)
         {
             _cores[t.Id] = core;
         }
@@ -91,7 +201,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return t;
     }
 
-    internal static OpaqueCore? FindCore(Image image)
+    /// <summary>A picture read and prepared for upload: its mipmap chain, or the image itself for a format not averaged here.</summary>
+    private readonly record struct Decoded(MipChain.Chain? Chain, Image Image, OpaqueCore? Core, bool Valid);
+
+    private static OpaqueCore? FindCore(Image image)
     {
         int n = image.Width * image.Height;
         switch (image.Format)
@@ -121,7 +234,20 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        Pending.Dispose();
+        foreach (Task<Decoded> task in _pending.Values)
+        {
+            // The decoded pixels live in native memory.
+            Decoded decoded = task.GetAwaiter().GetResult();
+            if (decoded.Chain is { } chain)
+            {
+                MipChain.Free(chain);
+            }
+            else if (decoded.Valid)
+            {
+                Raylib_cs.Raylib.UnloadImage(decoded.Image);
+            }
+        }
+        _pending.Clear();
         foreach (Texture2D t in _textures.Values)
         {
             if (t.Id != _placeholder.Id)
@@ -133,128 +259,5 @@ internal sealed unsafe class TextureCache : IDisposable
         _cores.Clear();
         Raylib_cs.Raylib.UnloadTexture(_placeholder);
         Raylib_cs.Raylib.UnloadTexture(_white);
-    }
-}
-
-/// <summary>
-/// Pictures being decoded on other cores ahead of their first use (PNG decoding, mipmaps and the opaque core are
-/// CPU work that needs no window), so the pictures of a first screen decode while the window opens.
-/// </summary>
-internal sealed class PendingPictures : IDisposable
-{
-    private readonly Dictionary<string, Task<DecodedPicture>> _pending = new(StringComparer.Ordinal);
-
-    /// <summary>Starts decoding each of <paramref name="paths"/> not already on its way.</summary>
-    public void Start(IResourceProvider? resources, IEnumerable<string> paths)
-    {
-        foreach (string path in paths)
-        {
-            if (!_pending.ContainsKey(path))
-            {
-                string? file = resources?.Resolve(path, ResourceKind.Picture);
-                _pending[path] = Task.Run(() => DecodedPicture.Decode(file));
-            }
-        }
-    }
-
-    /// <summary>Pictures started and not yet taken.</summary>
-    public int Count => _pending.Count;
-
-    /// <summary>The decoded <paramref name="path"/> (waiting for it), or null when it was never started.</summary>
-    public DecodedPicture? Take(string path) =>
-        _pending.Remove(path, out Task<DecodedPicture>? task) ? task.GetAwaiter().GetResult() : null;
-
-    /// <summary>Frees the pixels of pictures never taken.</summary>
-    public void Dispose()
-    {
-        foreach (Task<DecodedPicture> task in _pending.Values)
-        {
-            task.GetAwaiter().GetResult().Free();
-        }
-        _pending.Clear();
-    }
-}
-
-/// <summary>A decoded picture waiting for its upload: its mipmapped levels, or the image as read.</summary>
-internal unsafe struct DecodedPicture
-{
-    /// <summary>No such file.</summary>
-    public bool Missing;
-
-    /// <summary>The picture and its levels, when its format is averaged on the CPU.</summary>
-    public MipChain.Chain? Chain;
-
-    /// <summary>The picture as read, for other formats.</summary>
-    public Image? Image;
-
-    /// <summary>Its fully opaque part, if any.</summary>
-    public OpaqueCore? Core;
-
-    /// <summary>Reads and prepares <paramref name="file"/>; everything but the upload, so safe on any thread.</summary>
-    public static DecodedPicture Decode(string? file)
-    {
-        if (file == null || !File.Exists(file))
-        {
-            return new DecodedPicture { Missing = true };
-        }
-        Image image = Raylib_cs.Raylib.LoadImage(file);
-        if (!Raylib_cs.Raylib.IsImageValid(image))
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-            return default;
-        }
-        var decoded = new DecodedPicture { Core = TextureCache.FindCore(image) };
-        // Cards are drawn far smaller than their pictures: mipmaps keep them from shimmering.
-        if (MipChain.Build(image) is { } chain)
-        {
-            decoded.Chain = chain;
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
-        else
-        {
-            decoded.Image = image;
-        }
-        return decoded;
-    }
-
-    /// <summary>Makes the texture and frees the pixels (an invalid texture when nothing could be read).</summary>
-    public readonly Texture2D Upload()
-    {
-        if (Chain is { } chain)
-        {
-            try
-            {
-                return MipChain.Upload(chain);
-            }
-            finally
-            {
-                MipChain.Free(chain);
-            }
-        }
-        if (Image is not { } image)
-        {
-            return default;
-        }
-        try
-        {
-            return MipChain.UploadWithMipmaps(image);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>Frees the pixels of a picture never uploaded.</summary>
-    public readonly void Free()
-    {
-        if (Chain is { } chain)
-        {
-            MipChain.Free(chain);
-        }
-        if (Image is { } image)
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
     }
 }

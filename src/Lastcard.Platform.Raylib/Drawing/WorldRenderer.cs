@@ -174,8 +174,17 @@ internal sealed class WorldRenderer
         Matrix4x4 world = node.WorldMatrix;
         Vector3 center = world.Translation;
         float depth = WorldMath.ViewDepth(center, _eye, _forward);
-        if (depth <= NearPlane || (oneSided && !WorldMath.FacesViewer(in world, _eye)))
+        if (depth <= NearPlane)
         {
+            return;
+        }
+        if (oneSided && !WorldMath.FacesViewer(in world, _eye))
+        {
+            // A picture turned away (a card's face) is decoded now, so the frame that turns it round only uploads it.
+            if (node is Sprite { Texture: { } turnedAway })
+            {
+                _textures.Prefetch(turnedAway);
+            }
             return;
         }
         if (_count == _items.Length)

@@ -43,7 +43,6 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
     {
-        var pending = new PendingPictures();
         Task<Image>? icon = null;
         _options = options ?? new RaylibHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
@@ -74,9 +73,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             Raylib_cs.Raylib.SetConfigFlags(flags);
             IResourceProvider? resources = _options.Resources
                 ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
-            // The glyphs rasterise and the first screen's pictures decode on other cores while the window opens.
+            // The glyphs rasterise and the icon decodes on other cores while the window opens.
             _fonts = FontSet.Load(resources);
-            pending.Start(resources, _options.StartPictures);
             icon = DecodeIcon(resources, _options.IconPath);
             Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
@@ -103,7 +101,12 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 // A window larger than the screen would hide the table's edges and the menu's corners.
                 Place(fitted);
             }
-            _textures = new TextureCache { Resources = resources, Pending = pending };
+            _textures = new TextureCache { Resources = resources };
+            foreach (string picture in _options.StartPictures)
+            {
+                // Decoded on other cores while the app and its first screen are built: the first frame only uploads them.
+                _textures.Prefetch(picture);
+            }
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
             // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
@@ -113,7 +116,6 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         catch
         {
-            pending.Dispose();
             if (icon != null)
             {
                 Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult());
@@ -254,6 +256,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>The interface layer's composer of layered pictures (for tests: what it composed and drew).</summary>
     internal LayerComposer Composer => _ui.Composer;
 
+    /// <summary>Pictures decoded ahead of need and not yet uploaded (for tests).</summary>
+    internal int PendingPictures => _textures.PendingCount;
+
     /// <summary>Sprites and world labels drawn in the last frame.</summary>
     public int LastWorldItemCount => _world.DrawnCount;
 
@@ -303,6 +308,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
 
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+            _textures.UploadFinished();
             _world.Draw(app);
             _ui.Draw(app);
             Rlgl.DrawRenderBatchActive();
@@ -430,8 +436,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Waits until everything submitted is drawn.</summary>
     internal static void WaitForDrawing() => GpuSync.WaitIdle();
 
-    /// <summary>The pictures loaded so far, and how many decoded ahead are still waiting for their first use.</summary>
-    internal (IReadOnlyList<string> Loaded, int Waiting) Pictures => ([.. _textures.LoadedPaths], _textures.Pending.Count);
+    /// <summary>The pictures loaded so far (for tests).</summary>
+    internal IReadOnlyList<string> LoadedPictures => [.. _textures.LoadedPaths];
 
     /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
     public bool PreloadPicture(string path)

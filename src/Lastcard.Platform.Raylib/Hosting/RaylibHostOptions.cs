@@ -46,8 +46,8 @@ public sealed class RaylibHostOptions
     public bool FitToMonitor { get; init; }
 
     /// <summary>
-    /// Picture resources the first screen shows: they are decoded on other cores while the window opens, so the
-    /// first frame only uploads them.
+    /// Picture resources the first screen shows: they are decoded on other cores while the app and its first
+    /// screen are built, so the first frame only uploads them.
     /// </summary>
     public IReadOnlyList<string> StartPictures { get; init; } = [];
 
