@@ -63,8 +63,15 @@ public sealed class GrainGameTests
         }
     }
 
-    [Fact]
-    public async Task A_game_grain_let_go_mid_game_comes_back_from_storage_and_plays_on_in_step()
+    /// <summary>
+    /// A lone node keeps no copy of a running game outside its grain: what a later activation carries on from is
+    /// written as the grain lets go, whether the node hands it over or the runtime deactivates it. The players have
+    /// dropped before it goes (their seats are held) and take their seats back afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData("handed over")]
+    [InlineData("deactivated by the runtime")]
+    public async Task A_game_grain_let_go_mid_game_comes_back_from_storage_and_plays_on_in_step(string how)
     {
         await using var server = await TestServer.StartAsync(o => o with { MinimumLogLevel = LogLevel.Information, RejoinGracePeriod = TimeSpan.FromSeconds(30) });
         var p1 = await server.LoggedInBot("back1", autoPlay: false);
@@ -78,21 +85,25 @@ public sealed class GrainGameTests
         await p1.SendAsync(ProtocolActions.GetGameState);
         await p2.SendAsync(ProtocolActions.GetGameState);
         Assert.True(await p1.WaitForAsync(ProtocolActions.ChangeTurn, timeoutMs: 10000));
-
-        // The grain writes its state and lets go, as on a node that stops; nothing else is kept of it.
-        var game = server.Server.Context.Grains.GetGrain<IGameGrain>(GrainKeys.Game(server.Server.Context.Scope, room.Id));
-        await game.HandOver();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (server.Server.Context.Games.Count > 0 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(20);
-        }
-        Assert.Equal(0, server.Server.Context.Games.Count);
-
-        // The players' connections drop and come back: the first call after the drop brings the game back from its
-        // stored state, and the players play it to the end from where it stood.
         await p1.DisposeAsync();
         await p2.DisposeAsync();
+        await Until(() => server.Server.Context.HeldSeats == 2, "both seats held");
+
+        // Nothing else is kept of the game: the next activation has only what the grain wrote as it went.
+        var game = server.Server.Context.Grains.GetGrain<IGameGrain>(GrainKeys.Game(server.Server.Context.Scope, room.Id));
+        if (how == "handed over")
+        {
+            await game.HandOver();
+            await Until(() => server.Server.Context.Games.Count == 0, "the game let go");
+        }
+        else
+        {
+            // Let go as the runtime does it; the node wakes a game it lost that way at once.
+            await game.AsReference<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+            await Until(() => server.Log.Containing("carries on on this node").Any(), "the game woken again");
+        }
+
+        // The players come back: their seats are taken back, and they play the game to the end from where it stood.
         var q1 = new BotClient(server.Server.SocketUrl, p1.DeviceId, server.Key, server.Stats) { ResumeAfterLogin = true };
         var q2 = new BotClient(server.Server.SocketUrl, p2.DeviceId, server.Key, server.Stats) { ResumeAfterLogin = true };
         Assert.True(await q1.LoginAsync(new CancellationTokenSource(10000).Token));
@@ -100,6 +111,7 @@ public sealed class GrainGameTests
         var won = await Task.WhenAll(new[] { q1, q2 }.Select(q => q.GameOver.WaitAsync(TimeSpan.FromSeconds(60))));
 
         Assert.Equal(1, won.Count(w => w));
+        Assert.All(new[] { q1, q2 }, q => Assert.Equal(0, q.CountOf(ProtocolActions.NoGame)));
         Assert.Single(server.Log.Containing("carries on on this node"));
         Assert.Equal(0, server.Stats.HashMismatches);
         var rows = server.Store.LedgerRowsOf(room.Id);
@@ -107,6 +119,16 @@ public sealed class GrainGameTests
         Assert.True(server.Store.Audit().Balanced);
         await q1.DisposeAsync();
         await q2.DisposeAsync();
+    }
+
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+        Assert.True(condition(), what);
     }
 
     [SkippableFact]

@@ -13,14 +13,23 @@ namespace Lastcard.Server.Cluster;
 internal sealed class Outbox : IPlayerChannel
 {
     private readonly Guid id = Guid.NewGuid();
+    private readonly PayloadWriter payloads;
+    private readonly List<OutMessage> pending = new();
     private int sequence;
-    private List<OutMessage>? pending;
     private bool joined;
     private bool ended;
 
-    public Outbox(IConnectionObserver connection, string? home)
+    private readonly IConnectionObserver target;
+
+    /// <param name="connection">The connection as the grains reach it.</param>
+    /// <param name="home">The node that holds it (parsable silo address), when known.</param>
+    /// <param name="local">The session itself when the connection is on this node: deliveries then go straight to it.</param>
+    /// <param name="payloads">The writer of the grain that owns this outbox (its turn is the only one using it).</param>
+    public Outbox(IConnectionObserver connection, string? home, IConnectionObserver? local = null, PayloadWriter? payloads = null)
     {
         Connection = connection;
+        target = local ?? connection;
+        this.payloads = payloads ?? new PayloadWriter();
         Home = home;
         HomeSilo = home is null ? null : SiloAddress.FromParsableString(home);
     }
@@ -39,14 +48,18 @@ internal sealed class Outbox : IPlayerChannel
     /// <summary>Drops what was queued: the connection is gone.</summary>
     public void Discard()
     {
-        pending = null;
+        pending.Clear();
         joined = false;
         ended = false;
     }
 
     /// <inheritdoc />
     public void Send(string action, Action<Utf8JsonWriter>? payload = null)
-        => (pending ??= new List<OutMessage>()).Add(new OutMessage(action, Payload(payload)));
+        => pending.Add(new OutMessage(action, payloads.Write(payload)));
+
+    /// <inheritdoc />
+    public void Send(string action, byte[]? payloadJson)
+        => pending.Add(new OutMessage(action, payloadJson));
 
     /// <summary>The next delivery tells the connection it now plays this seat.</summary>
     public void MarkJoined() => joined = true;
@@ -57,31 +70,14 @@ internal sealed class Outbox : IPlayerChannel
     /// <summary>Sends what was queued since the last flush (one-way: the grain never waits on a connection).</summary>
     public void Flush(string? game = null, int seat = -1)
     {
-        if (pending is null && !joined && !ended)
+        if (pending.Count == 0 && !joined && !ended)
         {
             return;
         }
-        var delivery = new Delivery(id, ++sequence, pending?.ToArray() ?? Array.Empty<OutMessage>(), game, seat, joined, ended);
-        pending = null;
+        var delivery = new Delivery(id, ++sequence, pending.Count == 0 ? Array.Empty<OutMessage>() : pending.ToArray(), game, seat, joined, ended);
+        pending.Clear();
         joined = false;
         ended = false;
-        _ = Connection.Deliver(delivery);
-    }
-
-    /// <summary>The payload object as compact JSON, exactly as the connection's own writer would put it.</summary>
-    public static byte[]? Payload(Action<Utf8JsonWriter>? payload)
-    {
-        if (payload is null)
-        {
-            return null;
-        }
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            payload(w);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        _ = target.Deliver(delivery);
     }
 }

@@ -17,6 +17,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private readonly NodeContexts contexts;
     private readonly IPersistentState<GameRecord> state;
     private readonly IClusterMembershipService membership;
+    private readonly Net.PayloadWriter payloads = new();
     private ServerContext ctx = null!;
     private ILogger log = null!;
     private string key = string.Empty;
@@ -69,19 +70,30 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
 
     private void Build(SeatSetup[] seats, string gameId, long stake, int seed)
     {
-        outboxes = seats.Select(s => s.Connection is { } c ? new Outbox(c, s.Home) : null).ToArray();
+        outboxes = seats.Select(s => s.Connection is { } c ? new Outbox(c, s.Home, ctx.LocalConnection(c), payloads) : null).ToArray();
         devices = seats.Select(s => s.DeviceId).ToArray();
         names = seats;
         graceTimers = new IDisposable?[seats.Length];
         var members = seats.Select((s, i) => new LobbyMember(outboxes[i], s.DeviceId, s.Name, s.Avatar)).ToList();
-        room = new GameRoom(ctx, gameId, stake, members, new Random(seed)) { Timers = this, Seed = seed };
+        room = new GameRoom(ctx, gameId, stake, members, new Random(seed)) { Timers = this, Seed = seed, Payloads = payloads };
         room.Ended = OnEnded;
         // A running game stays on its node until it ends (or the node hands it over).
         DelayDeactivation(TimeSpan.FromDays(1));
     }
 
-    /// <summary>Writes the game's state after a change (or clears it once the game is over), so another node can carry it on.</summary>
-    private async Task Save()
+    /// <summary>
+    /// True when the game's state is written after every change: the storage then outlives this process (the
+    /// cluster's database), and a node that dies leaves its games to another. A lone node's storage is its own
+    /// memory, gone with the process: there the state is written only as the activation lets go (handover,
+    /// deactivation), which is all a later activation on this node reads.
+    /// </summary>
+    private bool WritesEachChange => ctx.Options.PostgresConnectionString is not null;
+
+    /// <summary>Writes the game's state after a change where the storage outlives the node (or clears it once the game is over).</summary>
+    private Task Save() => WritesEachChange ? Write() : Task.CompletedTask;
+
+    /// <summary>Writes the game's state now (or clears it once the game is over), so another activation can carry it on.</summary>
+    private async Task Write()
     {
         if (room is null)
         {
@@ -101,10 +113,22 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         await state.WriteStateAsync();
     }
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         if (room != null)
         {
+            if (!WritesEachChange && !handedOver)
+            {
+                // What the next activation reads; written changes are the only ones it would find otherwise.
+                try
+                {
+                    await Write();
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    log.LogWarning(ex, "The state of {Game} could not be written as it let go", room.Id);
+                }
+            }
             // Gone from this node; a game that had not ended goes on from its stored state wherever it is next called.
             ctx.Games.Forget(room);
             if (!room.IsOver && !ctx.Draining && !handedOver)
@@ -117,7 +141,6 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
                 SetGrace(i, null);
             }
         }
-        return Task.CompletedTask;
     }
 
     public async Task Start(GameSetup setup)
@@ -212,7 +235,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         }
         // The connection already playing the seat has the same answer repeated.
         bool same = current.Connection.Equals(connection);
-        Outbox box = same ? current : new Outbox(connection, home);
+        Outbox box = same ? current : new Outbox(connection, home, ctx.LocalConnection(connection), payloads);
         // The device's live connection asks for a seat still bound to an older one: that one went with its node
         // (nothing told this game), so the seat is taken over as from a drop.
         if (!same && graceTimers[seat] is null)
@@ -249,7 +272,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         {
             return;
         }
-        await Save();
+        await Write();
         handedOver = true;
         // Moved rather than dropped: the runtime starts it on the node placement picks (never a draining one), where
         // it rebuilds itself from its state as from storage.
@@ -272,7 +295,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             // Players whose connections went with the node may still come back within their grace period.
             orphaned = !someonePlays;
             ctx.Store.RenewLeases(new[] { room.Id });
-            await Save();
+            await Write();
             return WakeOutcome.CarriesOn;
         }
         return await RefundUnplayed() ? WakeOutcome.Refunded : WakeOutcome.Gone;

@@ -62,6 +62,9 @@ internal sealed partial class GameRoom
     /// <summary>Runs the room's timed steps: thread-pool timers by default, the grain's timers inside a game grain.</summary>
     internal IRoomTimers Timers { get; init; } = ThreadTimers.Instance;
 
+    /// <summary>Writes what every player is told alike once for all of them; used under the room's lock.</summary>
+    internal PayloadWriter Payloads { get; init; } = new();
+
     /// <summary>Called once, under the room's lock, when the game is over (settled or refunded).</summary>
     internal Action? Ended { get; set; }
 
@@ -697,11 +700,12 @@ internal sealed partial class GameRoom
 
     private void ToListeners(string action, Action<System.Text.Json.Utf8JsonWriter> payload)
     {
+        byte[]? written = null;
         foreach (var s in seats)
         {
             if (s.Listening)
             {
-                s.Channel!.Send(action, payload);
+                s.Channel!.Send(action, written ??= Payloads.Write(payload));
             }
         }
     }

@@ -28,7 +28,7 @@ internal sealed class Lobby
     public int Humans => Members.Count(m => !m.IsComputer);
 
     /// <summary>Sends the lobby list to every connected member.</summary>
-    public void Broadcast()
+    public void Broadcast(Net.PayloadWriter payloads)
     {
         var snapshot = Members.Select(m => (m.Name, m.Avatar, m.IsReady)).ToArray();
         int? fillSeconds = FillAt is { } at ? (int)Math.Max(0, Math.Ceiling((at - Time.GetUtcNow()).TotalSeconds)) : null;
@@ -51,9 +51,10 @@ internal sealed class Lobby
             }
             w.WriteEndArray();
         }
+        byte[]? written = payloads.Write(Write);
         foreach (var m in Members)
         {
-            m.Channel?.Send(ProtocolActions.LobbyState, Write);
+            m.Channel?.Send(ProtocolActions.LobbyState, written);
         }
     }
 }

@@ -24,6 +24,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     private readonly NodeContexts contexts;
     private readonly IClusterMembershipService membership;
     private readonly List<Lobby> lobbies = new();
+    private readonly Net.PayloadWriter payloads = new();
     private ServerContext ctx = null!;
     private ILogger log = null!;
     private long stake;
@@ -75,9 +76,9 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
                 lobby.FillAt = ctx.Options.Time.GetUtcNow() + after;
             }
         }
-        lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection, entry.Home), entry.DeviceId, entry.Name, entry.Avatar));
+        lobby.Members.Add(new LobbyMember(new Outbox(entry.Connection, entry.Home, ctx.LocalConnection(entry.Connection), payloads), entry.DeviceId, entry.Name, entry.Avatar));
         log.LogInformation("{Device} joined a lobby for stake {Stake} ({Count} present)", Net.LogText.ShortId(entry.DeviceId), stake, lobby.Members.Count);
-        lobby.Broadcast();
+        lobby.Broadcast(payloads);
         return FlushAsync();
     }
 
@@ -89,7 +90,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             return;
         }
         member.IsReady = true;
-        lobby.Broadcast();
+        lobby.Broadcast(payloads);
         await TryStart(lobby);
         await FlushAsync();
     }
@@ -146,7 +147,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             Close(lobby);
             return null;
         }
-        lobby.Broadcast();
+        lobby.Broadcast(payloads);
         return startOthers ? lobby : null;
     }
 
@@ -168,7 +169,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             added++;
         }
         log.LogInformation("Lobby for stake {Stake} waited too long: {Added} computer players joined", lobby.Stake, added);
-        lobby.Broadcast();
+        lobby.Broadcast(payloads);
         await TryStart(lobby);
         await FlushAsync();
     }
@@ -231,8 +232,18 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     private async Task FlushAsync()
     {
         // A member whose node has left the cluster is gone with it: nothing is sent there, and the others may start.
-        var gone = lobbies.SelectMany(l => l.Members).Where(m => m.Channel is Outbox box && !box.HomeIsUp(membership)).Select(m => m.DeviceId!).ToList();
-        foreach (string device in gone)
+        List<string>? gone = null;
+        foreach (var l in lobbies)
+        {
+            foreach (var m in l.Members)
+            {
+                if (m.Channel is Outbox box && !box.HomeIsUp(membership))
+                {
+                    (gone ??= new List<string>()).Add(m.DeviceId!);
+                }
+            }
+        }
+        foreach (string device in gone ?? Enumerable.Empty<string>())
         {
             var (lobby, member) = Find(device);
             ((Outbox)member!.Channel!).Discard();
@@ -241,9 +252,12 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
                 await TryStart(rest);
             }
         }
-        foreach (var m in lobbies.SelectMany(l => l.Members))
+        foreach (var l in lobbies)
         {
-            (m.Channel as Outbox)?.Flush();
+            foreach (var m in l.Members)
+            {
+                (m.Channel as Outbox)?.Flush();
+            }
         }
     }
 

@@ -81,7 +81,7 @@ internal sealed class ClientConnection : IPlayerChannel
         }
     }
 
-    /// <summary>Queues a message whose payload a grain has written already.</summary>
+    /// <inheritdoc />
     public void Send(string action, byte[]? payloadJson)
     {
         if (IsClosing)
@@ -236,7 +236,9 @@ internal sealed class ClientConnection : IPlayerChannel
     private async Task SendLoopAsync(CancellationToken ct)
     {
         var reader = outbox.Reader;
-        while (await reader.WaitToReadAsync(ct).ConfigureAwait(false))
+        // The wait takes no token: the queue ends with the close (Close completes it), and a wait that can be
+        // cancelled costs an allocation every time the queue runs empty, which is after nearly every message.
+        while (await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
         {
             while (reader.TryRead(out byte[]? bytes))
             {

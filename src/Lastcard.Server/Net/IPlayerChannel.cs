@@ -7,4 +7,10 @@ internal interface IPlayerChannel
 {
     /// <summary>Queues one message for the player.</summary>
     void Send(string action, Action<Utf8JsonWriter>? payload = null);
+
+    /// <summary>
+    /// Queues one message whose payload object is written already (compact JSON; null for an empty one): what
+    /// several players are all told is written once.
+    /// </summary>
+    void Send(string action, byte[]? payloadJson);
 }

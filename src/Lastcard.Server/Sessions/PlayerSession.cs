@@ -72,6 +72,9 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// <inheritdoc />
     public void Send(string action, Action<Utf8JsonWriter>? payload = null) => connection.Send(action, payload);
 
+    /// <inheritdoc />
+    public void Send(string action, byte[]? payloadJson) => connection.Send(action, payloadJson);
+
     /// <summary>True once the connection has closed or a newer connection of the device took over.</summary>
     public bool HasEnded
     {
@@ -291,7 +294,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         IConnectionObserver r;
         lock (gate)
         {
-            r = reference ??= ctx.Grains.CreateObjectReference<IConnectionObserver>(this);
+            r = reference ??= ctx.Reach(this);
             p = player ??= ctx.Players.Of(deviceId);
         }
         // The login waits, as it waits for storage: it is answered only once the older connection has let go.
@@ -650,9 +653,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         await Task.Delay(ReferenceKept, ctx.Time).ConfigureAwait(false);
         try
         {
-            // The reference goes, not the session: given the session itself, the runtime refuses and keeps the
-            // observer's entry for good, one more with every connection.
-            ctx.Grains.DeleteObjectReference<IConnectionObserver>(r);
+            ctx.Unreach(r);
         }
         catch (ObjectDisposedException)
         {

@@ -118,6 +118,37 @@ internal sealed class ServerContext : IDisposable
         }, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
     }
 
+    /// <summary>
+    /// The connections of this node as the grains reach them, with the session each stands for: a grain on this
+    /// node hands its deliveries to the session itself, not through the runtime's messaging (a message, a queue and
+    /// a hop to another thread per delivery, for a call that only queues bytes on the socket).
+    /// </summary>
+    private readonly ConcurrentDictionary<GrainId, IConnectionObserver> localConnections = new();
+
+    /// <summary>Makes <paramref name="session"/> reachable by the grains; deliveries from grains on this node go to it directly.</summary>
+    internal IConnectionObserver Reach(IConnectionObserver session)
+    {
+        var reference = Grains.CreateObjectReference<IConnectionObserver>(session);
+        localConnections[reference.GetGrainId()] = session;
+        return reference;
+    }
+
+    /// <summary>The grains can no longer reach the connection <paramref name="reference"/> stood for.</summary>
+    internal void Unreach(IConnectionObserver reference)
+    {
+        localConnections.TryRemove(reference.GetGrainId(), out _);
+        // The reference goes, not the session: given the session itself, the runtime refuses and keeps the
+        // observer's entry for good, one more with every connection.
+        Grains.DeleteObjectReference<IConnectionObserver>(reference);
+    }
+
+    /// <summary>The session behind <paramref name="reference"/> when it is a connection of this node, otherwise null.</summary>
+    internal IConnectionObserver? LocalConnection(IConnectionObserver? reference)
+        => reference is not null && localConnections.TryGetValue(reference.GetGrainId(), out var session) ? session : null;
+
+    /// <summary>Connections of this node the grains can reach.</summary>
+    internal int ReachableConnections => localConnections.Count;
+
     /// <summary>Seats held for a rejoin in the game grains on this node.</summary>
     public int HeldSeats => Volatile.Read(ref heldSeats);
 
