@@ -1,4 +1,5 @@
 using Lastcard.Server.Cluster;
+using Microsoft.Extensions.DependencyInjection;
 using Orleans;
 
 namespace Lastcard.Server.Tests;
@@ -50,4 +51,52 @@ public sealed class PlayerGrainsTests
 
         public Task Deliver(Delivery delivery) => Task.CompletedTask;
     }
+}
+
+/// <summary>
+/// The silo remembers grain interface type ids instead of working them out for every reference: what it remembers
+/// must be what Orleans itself works out, or references made here would name interfaces no other node knows.
+/// </summary>
+public sealed class RememberedInterfaceTypesTests
+{
+    public static readonly TheoryData<Type> Interfaces = new()
+    {
+        typeof(IPlayerGrain),
+        typeof(IGameGrain),
+        typeof(ILobbyGrain),
+        typeof(IConnectionObserver),
+        typeof(INoteGrain),
+        typeof(Orleans.Runtime.IManagementGrain),
+        typeof(IAliasedGrain),
+        typeof(IKeptGrain<string>),
+        typeof(IKeptGrain<List<int>>),
+    };
+
+    [Theory]
+    [MemberData(nameof(Interfaces))]
+    public void A_remembered_interface_type_is_the_one_orleans_works_out(Type type)
+    {
+        var services = SharedSilo.Services;
+        var others = services.GetServices<Orleans.Runtime.IGrainInterfaceTypeProvider>().Where(p => p is not RememberedInterfaceTypes).ToList();
+        Assert.IsType<RememberedInterfaceTypes>(services.GetServices<Orleans.Runtime.IGrainInterfaceTypeProvider>().First());
+        var plain = new Orleans.Metadata.GrainInterfaceTypeResolver(others, services.GetRequiredService<Orleans.Serialization.TypeSystem.TypeConverter>());
+        var silos = services.GetRequiredService<Orleans.Metadata.GrainInterfaceTypeResolver>();
+
+        // Twice: once worked out, once remembered.
+        Assert.Equal(plain.GetGrainInterfaceType(type), silos.GetGrainInterfaceType(type));
+        Assert.Equal(plain.GetGrainInterfaceType(type), silos.GetGrainInterfaceType(type));
+    }
+}
+
+/// <summary>An interface whose type id an attribute gives, for the remembered-types cases.</summary>
+[Orleans.Runtime.GrainInterfaceType("remembered-aliased")]
+public interface IAliasedGrain : IGrainWithStringKey
+{
+    Task Ping();
+}
+
+/// <summary>A generic interface, for the remembered-types cases.</summary>
+public interface IKeptGrain<T> : IGrainWithStringKey
+{
+    Task Keep(T item);
 }

@@ -32,7 +32,10 @@ public static class ServerComparisons
         // and the WebSocket client, so whichever ran first would pay for both.
         LoginAll(count);
         ConnectAllToEcho(count);
-        (List<Figures> ours, List<Figures> bare) = WindowComparisons.Alternate(s.Rounds,
+        // A round takes well under a second and its figure swings with the machine's other work by a third either
+        // way: three times the rounds asked for, for a steadier median.
+        int rounds = s.Quick ? s.Rounds : 3 * s.Rounds;
+        (List<Figures> ours, List<Figures> bare) = WindowComparisons.Alternate(rounds,
             () => LoginAll(count),
             () => ConnectAllToEcho(count));
         return [WindowComparisons.Line($"logins_{count}", ours, bare, "s", "s", GoalKind.AtMostTimesBase, 2.0)];

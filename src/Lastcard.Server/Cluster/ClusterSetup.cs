@@ -32,6 +32,7 @@ internal static class ClusterSetup
         IPAddress advertised = ServerOptions.ParseAddress(options.AdvertiseAddress) ?? IPAddress.Loopback;
         IPAddress? listen = ServerOptions.ParseAddress(options.SiloListenAddress);
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(listen ?? advertised);
+        RememberedInterfaceTypes.AddFirst(silo.Services);
         silo.Services.AddSingleton<NodeContexts>();
         silo.Services.AddPlacementDirector<NearPlayersPlacement, NearPlayersPlacementDirector>();
         if (options.PostgresConnectionString is { } pg)

@@ -55,6 +55,9 @@ public static class GameServerHost
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // This category only ever notes requests starting and ending (information), but while any level of it is
+        // on, every request, so every connection for its whole life, gets an Activity and a logging scope of its own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         // Orleans retries some calls through Polly, which logs every failed attempt (a call to a node just killed, say)
         // as an error although the caller handles the outcome: the caller is the one to judge it.

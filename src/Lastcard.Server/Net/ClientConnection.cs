@@ -131,8 +131,10 @@ internal sealed class ClientConnection : IPlayerChannel
         Task receiving = ReceiveLoopAsync(handle, cts.Token);
         await Task.WhenAny(receiving, closeAsked.Task).ConfigureAwait(false);
         Close(closeStatus, closeReason);
-        await Task.WhenAny(sending, Task.Delay(closeGrace, time)).ConfigureAwait(false);
-        await Task.WhenAny(receiving, Task.Delay(closeGrace, time)).ConfigureAwait(false);
+        // Each wait's timer goes as soon as its task is done: a connection that closed cleanly leaves none behind
+        // for the grace period (thousands of them after a burst of closes).
+        await Settled(sending, closeGrace).ConfigureAwait(false);
+        await Settled(receiving, closeGrace).ConfigureAwait(false);
         cts.Cancel();
         if (socket.State != WebSocketState.Closed)
         {
@@ -150,6 +152,10 @@ internal sealed class ClientConnection : IPlayerChannel
             }
         }
     }
+
+    /// <summary>Completes when <paramref name="task"/> has, however it ended, or after <paramref name="limit"/>.</summary>
+    private Task Settled(Task task, TimeSpan limit)
+        => task.IsCompleted ? Task.CompletedTask : task.WaitAsync(limit, time).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     private async Task ReceiveLoopAsync(Func<ReceivedEnvelope, ValueTask> handle, CancellationToken ct)
     {
