@@ -21,6 +21,24 @@ public unsafe class FontAtlasTests
     }
 
     [SkippableFact]
+    public void The_glyph_set_is_ascending_without_repeats_and_holds_every_character_of_every_translation()
+    {
+        string? root = WindowRun.ContentRoot();
+        Skip.If(root == null, "No content folder found (set LASTCARD_CONTENT).");
+        int[] set = GlyphSet.Codepoints();
+        Assert.All(set.Zip(set.Skip(1)), pair => Assert.True(pair.First < pair.Second, $"U+{pair.First:X4} then U+{pair.Second:X4}"));
+        string[] files = Directory.GetFiles(Path.Combine(root!, "localization"), "*.txt");
+        Assert.NotEmpty(files);
+        foreach (string file in files)
+        {
+            // A character outside the set would show as the fallback glyph.
+            string[] missing = File.ReadAllText(file).EnumerateRunes().Where(r => r.Value >= 0x20 && Array.BinarySearch(set, r.Value) < 0)
+                .Select(r => $"U+{r.Value:X4}").Distinct().ToArray();
+            Assert.True(missing.Length == 0, $"{Path.GetFileName(file)} uses {string.Join(", ", missing)}");
+        }
+    }
+
+    [SkippableFact]
     public void An_atlas_rasterised_again_on_first_use_has_the_same_metrics_and_texels_as_one_kept_from_the_start()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), WindowRun.NoDisplay);
