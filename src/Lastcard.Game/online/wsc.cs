@@ -53,7 +53,8 @@ public sealed class wsc
     public static string productionEndpoint
     {
         get => _productionEndpoint;
-        set => _productionEndpoint = validateEndpoint(value).ToString();
+        // The default needs no parsing (the first URL parsed in a process costs milliseconds of start-up).
+        set => _productionEndpoint = value == defaultEndpoint ? defaultEndpoint : validateEndpoint(value).ToString();
     }
 
     /// <summary>The single instance, created on first use with the endpoint chosen by <see cref="Globals.isDebug"/>.</summary>
