@@ -26,6 +26,31 @@ public static class StateHash
         return sb.ToString();
     }
 
+    /// <summary>The four-character hash of a table, built without intermediate text (a server does it for every seat at every turn).</summary>
+    /// <param name="opponentCardTotal">The number of cards in all opponents' hands together.</param>
+    /// <param name="hand">The own hand in hand order.</param>
+    public static string Compute(int opponentCardTotal, IReadOnlyList<Cards.Card> hand)
+    {
+        ArgumentNullException.ThrowIfNull(hand);
+        // Decimal digits are their own UTF-8 bytes.
+        Span<byte> text = stackalloc byte[512];
+        if (!opponentCardTotal.TryFormat(text, out int length, provider: CultureInfo.InvariantCulture))
+        {
+            return Compute(opponentCardTotal, hand.Select(c => c.id));
+        }
+        for (int i = 0; i < hand.Count; i++)
+        {
+            if (!hand[i].id.TryFormat(text[length..], out int written, provider: CultureInfo.InvariantCulture))
+            {
+                return Compute(opponentCardTotal, hand.Select(c => c.id));
+            }
+            length += written;
+        }
+        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData(text[..length], digest);
+        return Convert.ToHexString(digest[..2]);
+    }
+
     /// <summary>The four-character hash of a table.</summary>
     /// <param name="opponentCardTotal">The number of cards in all opponents' hands together.</param>
     /// <param name="handIds">The own hand's card ids in hand order.</param>

@@ -256,6 +256,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>The interface layer's composer of layered pictures (for tests: what it composed and drew).</summary>
     internal LayerComposer Composer => _ui.Composer;
 
+    /// <summary>True when the picture <paramref name="path"/> is loaded now (for tests; nothing is loaded).</summary>
+    internal bool HoldsPicture(string path) => _textures.Holds(path);
+
     /// <summary>Pictures decoded ahead of need and not yet uploaded (for tests).</summary>
     internal int PendingPictures => _textures.PendingCount;
 
@@ -368,7 +371,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     }
 
     /// <summary>
-    /// Draws the current frame twice, with hidden parts skipped and layers composed and without either, and
+    /// Draws the current frame twice, with hidden parts skipped, layers composed and the backdrop copied and without any, and
     /// returns both pictures (RGBA rows, top first), how many opaque cores and composed pictures the first used.
     /// </summary>
     internal (byte[] Skipping, byte[] Full, int Cores, int Composed) DrawBothWays(App app)
@@ -376,29 +379,13 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         ObjectDisposedException.ThrowIf(_disposed, this);
         _textures.Resources = app.Resources;
         Raylib_cs.Raylib.BeginDrawing();
-        byte[] Draw(bool occlusion)
-        {
-            Raylib_cs.Raylib.ClearBackground(RlColor.Black);
-            _world.Occlusion = occlusion;
-            _ui.Composer.Enabled = occlusion && !_options.Msaa;
-            _world.Draw(app);
-            _ui.Draw(app);
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
-            try
-            {
-                return ScreenBytes(image);
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(image);
-            }
-        }
+        byte[] Draw(bool occlusion) => DrawAndRead(app, occlusion);
         // Layered pictures that changed since the last frame are composed on the next drawing that finds them
         // still (drawing their layers as usual): after two drawings every one shows from its composed picture.
         Draw(true);
         Draw(true);
         byte[] skipping = Draw(true);
+        BackdropFromCopy = _world.Backdrop.DrawnFromCopy;
         int cores = _world.CoreCount;
         int composed = _ui.Composer.DrawnCount;
         byte[] full = Draw(false);
@@ -407,6 +394,45 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         Raylib_cs.Raylib.EndDrawing();
         return (skipping, full, cores, composed);
     }
+
+    /// <summary>
+    /// Draws the current frame once, with the savings (hidden parts skipped, layers composed, the backdrop copied)
+    /// or without, shows it and returns the picture (RGBA rows, top first) and whether the backdrop came from its copy.
+    /// </summary>
+    internal (byte[] Picture, bool FromCopy) DrawOnce(App app, bool savings)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.Resources = app.Resources;
+        Raylib_cs.Raylib.BeginDrawing();
+        byte[] picture = DrawAndRead(app, savings);
+        bool fromCopy = _world.Backdrop.DrawnFromCopy;
+        _world.Occlusion = true;
+        _ui.Composer.Enabled = !_options.Msaa;
+        Raylib_cs.Raylib.EndDrawing();
+        return (picture, fromCopy);
+    }
+
+    private byte[] DrawAndRead(App app, bool occlusion)
+    {
+        Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+        _world.Occlusion = occlusion;
+        _ui.Composer.Enabled = occlusion && !_options.Msaa;
+        _world.Draw(app);
+        _ui.Draw(app);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            return ScreenBytes(image);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Whether the first picture of the last <see cref="DrawBothWays"/> took the backdrop from its copy.</summary>
+    internal bool BackdropFromCopy { get; private set; }
 
     private static unsafe byte[] ScreenBytes(Raylib_cs.Image image)
     {
@@ -495,6 +521,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         _disposed = true;
         Audio.Dispose();
         _ui.Dispose();
+        _world.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();

@@ -27,6 +27,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
     private IDisposable?[] graceTimers = Array.Empty<IDisposable?>();
     private SeatSetup[] names = Array.Empty<SeatSetup>();
     private bool handedOver;
+    private bool seatsChanged = true;
 
     // Woken after its node went, with every player's seat held: nobody caused that, so a game nobody is back at
     // within the grace period is refunded rather than forfeited.
@@ -107,8 +108,12 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             }
             return;
         }
-        // A seat's connection is the one that plays it now (a rejoin moves it).
-        state.State.Seats = names.Select((s, i) => new SeatSetup(s.DeviceId, outboxes[i]?.Connection, s.Name, s.Avatar, outboxes[i]?.Home)).ToArray();
+        // A seat's connection is the one that plays it now (a rejoin moves it); the seats are written anew only then.
+        if (seatsChanged || state.State.Seats.Length != names.Length)
+        {
+            state.State.Seats = names.Select((s, i) => new SeatSetup(s.DeviceId, outboxes[i]?.Connection, s.Name, s.Avatar, outboxes[i]?.Home)).ToArray();
+            seatsChanged = false;
+        }
         state.State.Room = room.Snapshot();
         await state.WriteStateAsync();
     }
@@ -251,6 +256,7 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             return false;
         }
         outboxes[seat] = box;
+        seatsChanged = true;
         SetGrace(seat, null);
         orphaned = false;
         Flush();

@@ -9,6 +9,7 @@ internal sealed class RoomSnapshot
 {
     [Id(0)] public string Id { get; set; } = string.Empty;
     [Id(1)] public long Stake { get; set; }
+    /// <summary>The card names by id as nodes before <see cref="DeckText"/> wrote them; read still, written empty.</summary>
     [Id(2)] public string[] Deck { get; set; } = Array.Empty<string>();
     [Id(3)] public int[][] Hands { get; set; } = Array.Empty<int[]>();
     [Id(4)] public bool[] Active { get; set; } = Array.Empty<bool>();
@@ -27,6 +28,18 @@ internal sealed class RoomSnapshot
     [Id(17)] public TurnStage Stage { get; set; }
     [Id(18)] public int Seed { get; set; }
     [Id(19)] public int Moves { get; set; }
+
+    /// <summary>
+    /// The card names by id in one text, separated by <see cref="DeckSeparator"/> (card names are letters and
+    /// digits): written after every move, and one string is one object to the serializer where ninety names were
+    /// ninety, each tracked by reference.
+    /// </summary>
+    [Id(20)] public string? DeckText { get; set; }
+
+    public const char DeckSeparator = ' ';
+
+    /// <summary>The card names by id, from whichever form was written.</summary>
+    public string[] DeckNames() => DeckText is { } text ? text.Split(DeckSeparator) : Deck;
 }
 
 internal sealed partial class GameRoom
@@ -34,23 +47,41 @@ internal sealed partial class GameRoom
     /// <summary>The seed the room's randomness came from; a room carried on elsewhere draws from a seed that follows from it.</summary>
     internal int Seed { get; init; }
 
+    // The deck's names in the snapshot's one-text form, made once per game.
+    private string deckText = string.Empty;
+    private string[]? deckTextOf;
+
     /// <summary>The room's state now.</summary>
     public RoomSnapshot Snapshot()
     {
         lock (gate)
         {
+            if (!ReferenceEquals(deckTextOf, deckNames))
+            {
+                deckTextOf = deckNames;
+                deckText = string.Join(RoomSnapshot.DeckSeparator, deckNames);
+            }
+            int n = seats.Length;
+            var hands = new int[n][];
+            bool[] active = new bool[n], held = new bool[n], hadState = new bool[n], sawTurn = new bool[n];
+            for (int i = 0; i < n; i++)
+            {
+                Seat seat = seats[i];
+                hands[i] = Ids(seat.Hand);
+                (active[i], held[i], hadState[i], sawTurn[i]) = (seat.Active, seat.Held, seat.HadState, seat.SawTurn);
+            }
             return new RoomSnapshot
             {
                 Id = Id,
                 Stake = Stake,
-                Deck = deckNames,
-                Hands = seats.Select(s => s.Hand.Select(c => c.id).ToArray()).ToArray(),
-                Active = seats.Select(s => s.Active).ToArray(),
-                Held = seats.Select(s => s.Held).ToArray(),
-                HadState = seats.Select(s => s.HadState).ToArray(),
-                SawTurn = seats.Select(s => s.SawTurn).ToArray(),
-                Stock = stock.Select(c => c.id).ToArray(),
-                Discard = discard.Select(c => c.id).ToArray(),
+                DeckText = deckText,
+                Hands = hands,
+                Active = active,
+                Held = held,
+                HadState = hadState,
+                SawTurn = sawTurn,
+                Stock = Ids(stock),
+                Discard = Ids(discard),
                 Wish = wish,
                 Descending = descending,
                 SkipNext = skipNext,
@@ -63,6 +94,16 @@ internal sealed partial class GameRoom
                 Moves = moves,
             };
         }
+    }
+
+    private static int[] Ids(List<Card> cards)
+    {
+        var ids = new int[cards.Count];
+        for (int i = 0; i < ids.Length; i++)
+        {
+            ids[i] = cards[i].id;
+        }
+        return ids;
     }
 
     /// <summary>True while seat <paramref name="index"/> is a connected player still in the game.</summary>
@@ -93,7 +134,7 @@ internal sealed partial class GameRoom
     {
         lock (gate)
         {
-            deckNames = snapshot.Deck;
+            deckNames = snapshot.DeckNames();
             Card CardOf(int id) => new(id, deckNames[id]);
             for (int i = 0; i < seats.Length; i++)
             {

@@ -23,6 +23,8 @@ internal sealed partial class GameRoom
     private Random random;
     private readonly object gate = new();
     private readonly Seat[] seats;
+    // Who still plays, by seat: asked at every turn, so it is one array kept up to date.
+    private readonly bool[] playing;
     private readonly List<IDisposable> timers = new();
     private List<Card> stock = new();
     private List<Card> discard = new();
@@ -45,6 +47,7 @@ internal sealed partial class GameRoom
         this.random = random;
         log = ctx.Loggers.CreateLogger("Lastcard.Game");
         seats = members.Select((m, i) => new Seat(i, m.Channel, m.DeviceId, m.Name, m.Avatar)).ToArray();
+        playing = new bool[seats.Length];
     }
 
     public string Id { get; }
@@ -140,7 +143,7 @@ internal sealed partial class GameRoom
                 return;
             }
             string? refusal = index != turn || stage is not (TurnStage.Start or TurnStage.AfterTake) ? "not the player's move"
-                : seat.Hand.FirstOrDefault(c => c.id == cardId) is not { } card ? "card not in hand"
+                : CardIn(seat, cardId) is not { } card ? "card not in hand"
                 : MatchRule.Check(Top.name, card.name, wish) == CardTypes.NotPlayable ? "card does not match"
                 : null;
             if (refusal != null)
@@ -149,7 +152,7 @@ internal sealed partial class GameRoom
                 seat.Channel!.Send(ProtocolActions.InvalidMove, w => w.WriteNumber("id", cardId));
                 return;
             }
-            Card played = seat.Hand.First(c => c.id == cardId);
+            Card played = CardIn(seat, cardId)!;
             Put(seat, played, MatchRule.Check(Top.name, played.name, wish));
         }
     }
@@ -328,6 +331,18 @@ internal sealed partial class GameRoom
 
     private Card Top => discard[^1];
 
+    private static Card? CardIn(Seat seat, int cardId)
+    {
+        foreach (Card c in seat.Hand)
+        {
+            if (c.id == cardId)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
     private void StartFirstTurn()
     {
         if (turnsStarted || stage == TurnStage.Over)
@@ -344,9 +359,12 @@ internal sealed partial class GameRoom
         NewToken();
         turn = index;
         stage = TurnStage.Start;
-        foreach (var s in seats.Where(s => s.Listening))
+        foreach (var s in seats)
         {
-            SendChangeTurn(s);
+            if (s.Listening)
+            {
+                SendChangeTurn(s);
+            }
         }
         Seat seat = seats[index];
         Trace?.Invoke($"turn {index} hands {string.Join(",", seats.Select(s => s.Active ? s.Hand.Count : 0))} stock {stock.Count} pile {discard.Count} hash {ViewHash(seats[0])}");
@@ -372,12 +390,21 @@ internal sealed partial class GameRoom
             return;
         }
         // Read the seat's session when the prod is due: a held seat gets nothing, a rejoined one its new connection.
-        Schedule(ctx.Options.ImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0)));
-        Schedule(ctx.Options.UrgentImpatienceAfter, () => SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 1)));
-        Schedule(ctx.Options.TurnTimeLimit, () =>
+        // One timer at a time, each step arming the next (the options keep them in this order): most turns end
+        // long before the first prod, and then made one timer instead of three.
+        TimeSpan impatience = ctx.Options.ImpatienceAfter, urgent = ctx.Options.UrgentImpatienceAfter, limit = ctx.Options.TurnTimeLimit;
+        Schedule(impatience, () =>
         {
-            log.LogInformation("Time is up for seat {Seat} of {Game}; the server moves for it", seat.Index, Id);
-            AutoMove(seat);
+            SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 0));
+            Schedule(urgent - impatience, () =>
+            {
+                SendTo(seat, ProtocolActions.Impatience, w => w.WriteNumber("immediacy", 1));
+                Schedule(limit - urgent, () =>
+                {
+                    log.LogInformation("Time is up for seat {Seat} of {Game}; the server moves for it", seat.Index, Id);
+                    AutoMove(seat);
+                });
+            });
         });
     }
 
@@ -536,8 +563,13 @@ internal sealed partial class GameRoom
         seat.Hand.Add(card);
         int index = seat.Index;
         Trace?.Invoke($"take {index}");
-        foreach (var s in seats.Where(s => s.Listening))
+        byte[]? othersTold = null;
+        foreach (var s in seats)
         {
+            if (!s.Listening)
+            {
+                continue;
+            }
             if (s == seat)
             {
                 s.Channel!.Send(ProtocolActions.MyPlayerTakeCard, w =>
@@ -548,7 +580,8 @@ internal sealed partial class GameRoom
             }
             else
             {
-                s.Channel!.Send(ProtocolActions.PlayerTakeCard, w => w.WriteNumber("playerIndex", index));
+                // The same words for everyone else, written once.
+                s.Channel!.Send(ProtocolActions.PlayerTakeCard, othersTold ??= Payloads.Write(w => w.WriteNumber("playerIndex", index)));
             }
         }
         return card;
@@ -603,7 +636,14 @@ internal sealed partial class GameRoom
 
     private int NextActive(int from) => GameRules.NextSeat(from, descending, Playing());
 
-    private bool[] Playing() => seats.Select(s => s.Active).ToArray();
+    private bool[] Playing()
+    {
+        for (int i = 0; i < seats.Length; i++)
+        {
+            playing[i] = seats[i].Active;
+        }
+        return playing;
+    }
 
     private (Card Card, int Type)? FirstPlayable(Seat seat)
     {
@@ -612,8 +652,18 @@ internal sealed partial class GameRoom
     }
 
     // The table hash as this seat sees the game.
-    private string ViewHash(Seat seat) =>
-        StateHash.Compute(seats.Where(s => s.Active && s != seat).Sum(s => s.Hand.Count), seat.Hand.Select(c => c.id));
+    private string ViewHash(Seat seat)
+    {
+        int others = 0;
+        foreach (var s in seats)
+        {
+            if (s.Active && s != seat)
+            {
+                others += s.Hand.Count;
+            }
+        }
+        return StateHash.Compute(others, seat.Hand);
+    }
 
     private void Finish(Seat? winner)
     {

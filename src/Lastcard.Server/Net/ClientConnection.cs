@@ -23,7 +23,10 @@ internal sealed class ClientConnection : IPlayerChannel
     private readonly TimeProvider time;
     private readonly Action<string>? refused;
     private readonly TaskCompletionSource closeAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // Never fuller than MaxQueuedMessages: the connection closes first. Bounded because its queue starts empty and
+    // grows as needed, where the unbounded one starts with room for 32 and keeps it: most connections wait with
+    // nothing queued, and every open one carries its queue.
+    private readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedMessages + 1) { SingleReader = true });
     private int outCount;
     private int queued;
     private int closeRequested;

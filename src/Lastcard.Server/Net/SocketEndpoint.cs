@@ -36,7 +36,10 @@ internal static class SocketEndpoint
                 new RateLimiter(ctx.Options.RateLimitPerSecond, ctx.Options.RateLimitBurst), log, ctx.Time, address, ctx.Metrics.MessageRefused);
             var session = new PlayerSession(ctx, connection);
             ctx.Opened(connection);
-            log.LogDebug("Connection {Connection} opened from {Address}", connection.Id, address);
+            if (log.IsEnabled(LogLevel.Debug))
+            {
+                log.LogDebug("Connection {Connection} opened from {Address}", connection.Id, address);
+            }
             try
             {
                 await connection.RunAsync(async m =>
@@ -62,7 +65,10 @@ internal static class SocketEndpoint
             finally
             {
                 await session.DisconnectedAsync().ConfigureAwait(false);
-                log.LogDebug("Connection {Connection} closed", connection.Id);
+                if (log.IsEnabled(LogLevel.Debug))
+                {
+                    log.LogDebug("Connection {Connection} closed", connection.Id);
+                }
             }
         }
         finally

@@ -280,7 +280,11 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             log.LogInformation("Device {Device} logged in again; the older connection is closed", ShortId);
         }
-        log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
+        // Every login passes here: its arguments are only put together for a log that keeps the line.
+        if (log.IsEnabled(LogLevel.Information))
+        {
+            log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
+        }
         Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
     }
 
