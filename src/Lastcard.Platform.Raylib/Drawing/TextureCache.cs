@@ -41,6 +41,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Pictures loaded so far (placeholders included).</summary>
     public int Count => _textures.Count;
 
+    /// <summary>The paths of the pictures loaded so far (placeholders included).</summary>
+    public IEnumerable<string> LoadedPaths => _textures.Keys;
+
     /// <summary>The texture for <paramref name="path"/>, or the placeholder when it cannot be loaded.</summary>
     public Texture2D Get(string path)
     {

@@ -43,6 +43,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
     {
+        Task<Image>? icon = null;
         _options = options ?? new RaylibHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
         {
@@ -72,8 +73,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             Raylib_cs.Raylib.SetConfigFlags(flags);
             IResourceProvider? resources = _options.Resources
                 ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
-            // The glyphs rasterise on other cores while the window opens.
+            // The glyphs rasterise and the icon decodes on other cores while the window opens.
             _fonts = FontSet.Load(resources);
+            icon = DecodeIcon(resources, _options.IconPath);
             Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
@@ -81,7 +83,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             }
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-            SetIcon(resources, _options.IconPath);
+            SetIcon(icon);
+            icon = null;
             if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.UndecoratedWindow))
             {
                 // Raylib keeps window flags across the windows of one process: one that closed full screen
@@ -99,6 +102,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 Place(fitted);
             }
             _textures = new TextureCache { Resources = resources };
+            foreach (string picture in _options.StartPictures)
+            {
+                // Decoded on other cores while the app and its first screen are built: the first frame only uploads them.
+                _textures.Prefetch(picture);
+            }
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
             // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
@@ -108,6 +116,10 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         catch
         {
+            if (icon != null)
+            {
+                Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult());
+            }
             _fonts?.Dispose();
             if (Raylib_cs.Raylib.IsWindowReady())
             {
@@ -119,16 +131,33 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
     }
 
-    private static void SetIcon(IResourceProvider? resources, string? iconPath)
+    // Read and converted off the main thread; only handing it to the window needs the window.
+    private static Task<Image>? DecodeIcon(IResourceProvider? resources, string? iconPath)
     {
         if (iconPath == null || resources?.Resolve(iconPath, ResourceKind.Picture) is not { } file)
         {
+            return null;
+        }
+        return Task.Run(() =>
+        {
+            Image icon = Raylib_cs.Raylib.LoadImage(file);
+            if (icon.Width > 0)
+            {
+                Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            }
+            return icon;
+        });
+    }
+
+    private static void SetIcon(Task<Image>? decoding)
+    {
+        if (decoding == null)
+        {
             return;
         }
-        Image icon = Raylib_cs.Raylib.LoadImage(file);
+        Image icon = decoding.GetAwaiter().GetResult();
         if (icon.Width > 0)
         {
-            Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
             Raylib_cs.Raylib.SetWindowIcon(icon);
         }
         Raylib_cs.Raylib.UnloadImage(icon);
@@ -432,6 +461,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
 
     /// <summary>Waits until everything submitted is drawn.</summary>
     internal static void WaitForDrawing() => GpuSync.WaitIdle();
+
+    /// <summary>The pictures loaded so far (for tests).</summary>
+    internal IReadOnlyList<string> LoadedPictures => [.. _textures.LoadedPaths];
 
     /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
     public bool PreloadPicture(string path)
