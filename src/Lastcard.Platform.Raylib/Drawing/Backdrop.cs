@@ -7,10 +7,11 @@ namespace Lastcard.Platform.Raylib.Drawing;
 
 /// <summary>
 /// What decides the pixels of the world's farthest sprite drawn onto the cleared screen: its picture, where its
-/// corners are, its one colour, the camera and the framebuffer's size. Two frames with equal keys draw it alike.
+/// corners are, its one colour (RGBA packed, so comparing keys boxes nothing), the camera and the framebuffer's size.
+/// Two frames with equal keys draw it alike.
 /// </summary>
 internal readonly record struct BackdropKey(
-    string? Texture, Vector3 TopLeft, Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight, RlColor Color,
+    string? Texture, Vector3 TopLeft, Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight, uint Rgba,
     Vector3 Eye, Vector3 Forward, Vector3 Up, float FieldOfView, int Width, int Height);
 
 /// <summary>
@@ -23,6 +24,9 @@ internal readonly record struct BackdropKey(
 /// </summary>
 internal sealed unsafe class Backdrop(TextureCache textures) : IDisposable
 {
+    /// <summary>A colour as the key holds it.</summary>
+    public static uint Pack(RlColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
     // Frames drawn from the copy, with nothing else drawing the backdrop's picture, before that picture is given back.
     internal const int ReleaseAfterFrames = 120;
 

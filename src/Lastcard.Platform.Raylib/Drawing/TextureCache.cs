@@ -82,8 +82,11 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             return;
         }
-        _pending[path] = Task.Run(() => Decode(file));
+        _pending[path] = StartDecoding(file);
     }
+
+    // Its own method: a lambda's captured local would otherwise be allocated on every call, even the early returns.
+    private static Task<Decoded> StartDecoding(string file) => Task.Run(() => Decode(file));
 
     /// <summary>Pictures decoded ahead of need and not yet uploaded.</summary>
     public int PendingCount => _pending.Count;

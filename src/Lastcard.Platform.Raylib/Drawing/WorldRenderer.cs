@@ -302,7 +302,7 @@ internal sealed class WorldRenderer : IDisposable
         }
         // By path, not texture: a picture given back while its copy serves must not be loaded to make the key.
         (Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr) = Corners(sprite, in item);
-        key = new BackdropKey(sprite.Texture, tl, bl, br, tr, SpriteColor(sprite, tl, ambient, lights),
+        key = new BackdropKey(sprite.Texture, tl, bl, br, tr, Backdrop.Pack(SpriteColor(sprite, tl, ambient, lights)),
             _eye, _forward, _up, fieldOfView, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
         return true;
     }
