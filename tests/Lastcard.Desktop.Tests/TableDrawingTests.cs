@@ -9,15 +9,15 @@ using Lastcard.Platform.Storage;
 namespace Lastcard.Desktop.Tests;
 
 /// <summary>
-/// The real table in a real window: skipping hidden card parts and drawing each avatar's layers as one composed
-/// picture must not change a single pixel.
+/// The real table in a real window: skipping hidden card parts, drawing each avatar's layers as one composed
+/// picture and the felt from a copy of the screen must not change a single pixel.
 /// </summary>
 public sealed class TableDrawingTests
 {
     private const double Frame = 1.0 / 60.0;
 
     [Fact]
-    public void A_seeded_autoplayed_table_draws_the_same_pixels_with_hidden_parts_skipped_and_avatars_composed()
+    public void A_seeded_autoplayed_table_draws_the_same_pixels_with_hidden_parts_skipped_avatars_composed_and_the_felt_copied()
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -57,6 +57,7 @@ public sealed class TableDrawingTests
                 Assert.True(table.takeCardStack.cards.Count + table.putAwayStack.cards.Count > 10, $"at {moment} s the piles are too small to hide anything");
                 Assert.True(cores > 10, $"at {moment} s only {cores} opaque cores were used");
                 Assert.True(composed == 4, $"at {moment} s {composed} avatars were drawn composed, not the table's four");
+                Assert.True(host.BackdropFromCopy, $"at {moment} s the felt was not drawn from its copy");
                 Assert.True(full.Distinct().Count() > 16, "the frame is blank");
                 Assert.Equal(full.Length, skipping.Length);
                 int differing = 0;

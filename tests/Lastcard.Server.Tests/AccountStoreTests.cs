@@ -104,6 +104,25 @@ public sealed class AccountStoreTests : IDisposable
         return data;
     }
 
+    public static TheoryData<string> Kinds() => new(Stores);
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_look_up_sees_an_account_committed_since_the_look_up_before_it(string kind)
+    {
+        var open = Ledger(kind);
+        var store = open();
+        var other = open();
+        // Each time on the look-up the one before left ready: what was committed meanwhile is there.
+        for (int i = 0; i < 4; i++)
+        {
+            string id = $"later-{i}";
+            Assert.Null(await store.FindAsync(id));
+            await other.LoginOrCreateAsync(id, 1000, () => ("Name", "010101010101010101"));
+            Assert.Equal(1000, (await store.FindAsync(id))?.Balance);
+        }
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Escrows))]
     public void A_game_takes_every_stake_or_none_and_no_balance_goes_below_zero(string kind, string balances, long stake, int shortOf)

@@ -170,6 +170,7 @@ public static class ServerComparisons
             {
                 var stats = new BotStats();
                 var bots = Enumerable.Range(0, count).Select(i => new BotClient(server.SocketUrl, $"LOGIN-{i:D5}-{Guid.NewGuid():N}", key, stats) { PingInterval = TimeSpan.Zero }).ToList();
+                Settle();
                 var clock = Stopwatch.StartNew();
                 bool[] ok = Bounded(bots, (b, ct) => b.LoginAsync(ct));
                 var figures = new Figures();
@@ -193,10 +194,22 @@ public static class ServerComparisons
         }
     }
 
+    /// <summary>
+    /// Both sides run in this process, one after the other: without this, each started with the garbage of the run
+    /// before it (the server's 2,000 connections, its silo) still to collect, and the echo always after the server.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     private static Figures ConnectAllToEcho(int count)
     {
         using Echo echo = Echo.Start();
         var sockets = Enumerable.Range(0, count).Select(_ => new ClientWebSocket()).ToList();
+        Settle();
         var clock = Stopwatch.StartNew();
         Bounded(sockets, async (ws, ct) =>
         {

@@ -66,10 +66,13 @@ public static class CommandLineParser
     private static readonly RootCommand Command = BuildCommand();
 
     /// <summary>The names of every option, in the order of the usage text.</summary>
-    public static IReadOnlyList<string> OptionNames { get; } = Options.Select(o => o.Option.Name).Append("--help").ToArray();
+    [field: Lastcard.Platform.Hosting.KeptAcrossReset("Made from the constant option table when first asked for; the same in every run.")]
+    public static IReadOnlyList<string> OptionNames => field ??= Options.Select(o => o.Option.Name).Append("--help").ToArray();
 
     /// <summary>How to call the program: every option with its default, and the exit codes.</summary>
-    public static string Usage { get; } = RenderUsage();
+    /// <remarks>Made when first asked for: a game that starts normally never shows it.</remarks>
+    [field: Lastcard.Platform.Hosting.KeptAcrossReset("Made from the constant option table when first asked for; the same in every run.")]
+    public static string Usage => field ??= RenderUsage();
 
     /// <summary>Reads <paramref name="args"/>.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args)

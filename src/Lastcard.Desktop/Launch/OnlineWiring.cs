@@ -90,18 +90,18 @@ public static class OnlineWiring
         Globals.apiKey = settings.ApiKey;
         string keySource = settings.ApiKeySource;
         string? dataDir = null;
+        bool keyFromFile = false;
         if (local && IsGameProcess && !OnlineManager.offline)
         {
             dataDir = EmbeddedServer.DataDirectory(getEnv);
-            if (settings.ApiKey.Length == 0)
-            {
-                Globals.apiKey = ServerKeyFile.LoadOrCreate(Path.Combine(dataDir, "server.key"));
-                keySource = "built-in server's key file";
-            }
+            // The built-in server's key file is read (made, the first time) only when that server starts: nothing
+            // signs a message before, and a local game never needs it.
+            keyFromFile = settings.ApiKey.Length == 0;
         }
-        Log.Info(Globals.apiKey.Length > 0
-            ? $"Message signing key taken from the {keySource}."
-            : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
+        if (!keyFromFile)
+        {
+            LogKeySource(keySource);
+        }
         Log.Info(local && dataDir != null ? "Game server: the built-in one" : "Game server: " + endpoint);
 
         OnlineSceneHooks hooks = SceneHooks();
@@ -118,8 +118,15 @@ public static class OnlineWiring
         Lazy<EmbeddedServer>? builtIn = null;
         if (dataDir != null)
         {
-            string key = Globals.apiKey;
-            builtIn = new Lazy<EmbeddedServer>(() => Embedded = EmbeddedServer.Begin(dataDir, key));
+            builtIn = new Lazy<EmbeddedServer>(() =>
+            {
+                if (keyFromFile)
+                {
+                    Globals.apiKey = ServerKeyFile.LoadOrCreate(Path.Combine(dataDir, "server.key"));
+                    LogKeySource("built-in server's key file");
+                }
+                return Embedded = EmbeddedServer.Begin(dataDir, Globals.apiKey);
+            });
             // Until the built-in server's address is known (and if none can start) the client stays offline; the
             // default address could belong to someone else's server.
             OnlineManager.offline = true;
@@ -131,6 +138,13 @@ public static class OnlineWiring
             if (passingMenu)
             {
                 passingMenu = false;
+                return;
+            }
+            if (builtIn is { IsValueCreated: false })
+            {
+                // The menu reaches the screen first: the server's start (tens of assemblies loaded and set up on
+                // other cores) would otherwise compete with the first frame. It begins on the next one.
+                app.MainThread.Post(() => ConnectWhenServerReady(app, builtIn.Value));
                 return;
             }
             ConnectWhenServerReady(app, builtIn?.Value);
@@ -146,6 +160,10 @@ public static class OnlineWiring
         }
         return table => new OnlineGame(table, hooks);
     }
+
+    private static void LogKeySource(string source) => Log.Info(Globals.apiKey.Length > 0
+        ? $"Message signing key taken from the {source}."
+        : $"No message signing key ({AppSettings.ApiKeyVariable} or \"apiKey\" in settings.json); the server will refuse the login.");
 
     /// <summary>
     /// Ends the online side in order, once the app has quit (and again, doing nothing, when the process exits): the

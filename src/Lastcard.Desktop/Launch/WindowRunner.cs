@@ -46,6 +46,7 @@ public static class WindowRunner
                 Resources = content,
                 StatsOutput = output,
                 IconPath = AppIconPath,
+                StartPictures = Lastcard.Game.Shell.MainMenuController.FirstFramePictures,
                 Placement = remembersWindow ? WindowProfile.Load(store) : null,
                 FitToMonitor = remembersWindow,
             });

@@ -36,14 +36,17 @@ public sealed class wsc
     private Connection? _current;
     private bool _connecting;
     private volatile Action? _onConnectedCallback;
-    private volatile Uri _endpoint;
+    // Parsed when first needed (the first connection): the first URL a process parses costs milliseconds, which
+    // the menu's first frame need not wait for. The text is checked before it gets here.
+    private readonly string _initialEndpoint;
+    private volatile Uri? _endpoint;
     private volatile bool _dropped;
     private readonly CancellationTokenSource _life = new();
     private Task _attempt = Task.CompletedTask;
 
-    private wsc(Uri endpoint)
+    private wsc(string endpoint)
     {
-        _endpoint = endpoint;
+        _initialEndpoint = endpoint;
     }
 
     /// <summary>
@@ -53,7 +56,8 @@ public sealed class wsc
     public static string productionEndpoint
     {
         get => _productionEndpoint;
-        set => _productionEndpoint = validateEndpoint(value).ToString();
+        // The default needs no parsing (the first URL parsed in a process costs milliseconds of start-up).
+        set => _productionEndpoint = value == defaultEndpoint ? defaultEndpoint : validateEndpoint(value).ToString();
     }
 
     /// <summary>The single instance, created on first use with the endpoint chosen by <see cref="Globals.isDebug"/>.</summary>
@@ -63,7 +67,7 @@ public sealed class wsc
         {
             lock (InstanceGate)
             {
-                return instance ??= new wsc(validateEndpoint(Globals.isDebug ? debugEndpoint : productionEndpoint));
+                return instance ??= new wsc(Globals.isDebug ? debugEndpoint : productionEndpoint);
             }
         }
     }
@@ -92,7 +96,7 @@ public sealed class wsc
     /// </summary>
     public Uri endpoint
     {
-        get => _endpoint;
+        get => _endpoint ??= validateEndpoint(_initialEndpoint);
         set => _endpoint = validateEndpoint(value?.ToString());
     }
 

@@ -25,6 +25,9 @@ public class MainMenuController : UiElement, IKeyHandler
     /// <summary>The table felt behind the menu.</summary>
     public const string BackgroundTexture = "Graphics/Game/table";
 
+    /// <summary>The pictures the menu's first frame shows (a window can decode them while it opens).</summary>
+    public static readonly IReadOnlyList<string> FirstFramePictures = [BackgroundTexture, LogoTexture, UiKit.PanelTexture, UiKit.ButtonTexture];
+
     /// <summary>Name of the container the status widget goes into.</summary>
     public const string StatusWidgetSlotName = "StatusWidgetSlot";
 

@@ -97,7 +97,7 @@ internal static unsafe class MipChain
 
     /// <summary>
     /// A chain of white pixels whose opacity is the value of the grey chain <paramref name="alpha"/> (a font
-    /// atlas's layout): a font atlas waits for its first use at half the size this way.
+    /// atlas's layout, two bytes a texel).
     /// </summary>
     public static Chain WhiteWithAlpha(in Chain alpha)
     {
@@ -118,6 +118,44 @@ internal static unsafe class MipChain
         }
         return new Chain(data, alpha.Width, alpha.Height, PixelFormat.UncompressedGrayAlpha);
     }
+
+    /// <summary>
+    /// Uploads the grey chain <paramref name="alpha"/> as white texels whose opacity is the grey value (a font
+    /// atlas): one byte a texel, the white and the opacity coming from the texture's swizzle. Where the swizzle
+    /// cannot be set, the texels are widened to white and opacity, two bytes each, with the same look.
+    /// </summary>
+    public static Texture2D UploadAsOpacity(in Chain alpha)
+    {
+        if (alpha.Format == PixelFormat.UncompressedGrayscale && TexParameteriv != null)
+        {
+            Texture2D t = Upload(alpha);
+            if (t.Id != 0)
+            {
+                int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+                Rlgl.EnableTexture(t.Id);
+                TexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+                Rlgl.DisableTexture();
+            }
+            return t;
+        }
+        Chain widened = WhiteWithAlpha(alpha);
+        try
+        {
+            return Upload(widened);
+        }
+        finally
+        {
+            Free(widened);
+        }
+    }
+
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlTextureSwizzleRgba = 0x8E46;
+    private const int GlOne = 1;
+    private const int GlRed = 0x1903;
+
+    private static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv =
+        (delegate* unmanaged<int, int, int*, void>)GlLibrary.Export("glTexParameteriv");
 
     /// <summary>Frees a chain's memory.</summary>
     public static void Free(in Chain chain) => NativeMemory.Free(chain.Data);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Resources;
 using Raylib_cs;
@@ -13,7 +15,7 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, OpaqueCore> _cores = new();
     private readonly Dictionary<string, Task<Decoded>> _pending = new(StringComparer.Ordinal);
     private readonly string?[] _finished = new string?[8];
@@ -39,13 +41,19 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Pictures loaded so far (placeholders included).</summary>
     public int Count => _textures.Count;
 
+    /// <summary>The paths of the pictures loaded so far (placeholders included).</summary>
+    public IEnumerable<string> LoadedPaths => _textures.Keys;
+
     /// <summary>The texture for <paramref name="path"/>, or the placeholder when it cannot be loaded.</summary>
     public Texture2D Get(string path)
     {
-        if (_textures.TryGetValue(path, out Texture2D t))
+        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, path);
+        if (!Unsafe.IsNullRef(ref entry))
         {
-            return t;
+            entry.Used = true;
+            return entry.Texture;
         }
+        Texture2D t;
         if (_pending.Remove(path, out Task<Decoded>? pending))
         {
             // Started ahead of need and usually done by now; otherwise the rest of its decoding is waited for.
@@ -55,7 +63,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             t = Load(path);
         }
-        _textures[path] = t;
+        _textures[path] = new Entry { Texture = t, Used = true };
         return t;
     }
 
@@ -118,6 +126,35 @@ internal sealed unsafe class TextureCache : IDisposable
             return true;
         }
         return _cores.TryGetValue(textureId, out core);
+    }
+
+    /// <summary>True when <paramref name="path"/> is loaded now (without loading it).</summary>
+    public bool Holds(string path) => _textures.ContainsKey(path);
+
+    /// <summary>Starts watching whether <paramref name="path"/> is drawn (see <see cref="ReleaseIfUnused"/>).</summary>
+    public void ForgetUse(string path)
+    {
+        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, path);
+        if (!Unsafe.IsNullRef(ref entry))
+        {
+            entry.Used = false;
+        }
+    }
+
+    /// <summary>
+    /// Gives back the texture of <paramref name="path"/> when nothing asked for it since <see cref="ForgetUse"/>
+    /// (a picture shown from a copy); it loads again when it is next needed. True when it was given back.
+    /// </summary>
+    public bool ReleaseIfUnused(string path)
+    {
+        if (!_textures.TryGetValue(path, out Entry entry) || entry.Used || entry.Texture.Id == _placeholder.Id)
+        {
+            return false;
+        }
+        _cores.Remove(entry.Texture.Id);
+        Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+        _textures.Remove(path);
+        return true;
     }
 
     /// <summary>True when <paramref name="path"/> loaded as a real picture (loading it if needed).</summary>
@@ -198,6 +235,13 @@ internal sealed unsafe class TextureCache : IDisposable
         return t;
     }
 
+    private struct Entry
+    {
+        public Texture2D Texture;
+        // Asked for since the last ForgetUse.
+        public bool Used;
+    }
+
     /// <summary>A picture read and prepared for upload: its mipmap chain, or the image itself for a format not averaged here.</summary>
     private readonly record struct Decoded(MipChain.Chain? Chain, Image Image, OpaqueCore? Core, bool Valid);
 
@@ -245,8 +289,9 @@ internal sealed unsafe class TextureCache : IDisposable
             }
         }
         _pending.Clear();
-        foreach (Texture2D t in _textures.Values)
+        foreach (Entry e in _textures.Values)
         {
+            Texture2D t = e.Texture;
             if (t.Id != _placeholder.Id)
             {
                 Raylib_cs.Raylib.UnloadTexture(t);

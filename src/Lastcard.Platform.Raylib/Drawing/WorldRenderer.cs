@@ -22,7 +22,7 @@ namespace Lastcard.Platform.Raylib.Drawing;
 /// painter's order would have covered exactly those parts with opaque pixels, so the picture is the same.
 /// </para>
 /// </summary>
-internal sealed class WorldRenderer
+internal sealed class WorldRenderer : IDisposable
 {
     // Drop shadow of a world label, as a share of its font size (right and down on screen).
     private const float LabelShadowOffset = 0.07f;
@@ -32,6 +32,7 @@ internal sealed class WorldRenderer
 
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
+    private readonly Backdrop _backdrop;
     private readonly LightSample[] _lightBuffer = new LightSample[16];
     private readonly RlColor[] _gridColors = new RlColor[(MaxGrid + 1) * (MaxGrid + 1)];
     private readonly Vector3[] _gridPoints = new Vector3[(MaxGrid + 1) * (MaxGrid + 1)];
@@ -48,6 +49,7 @@ internal sealed class WorldRenderer
     {
         _textures = textures;
         _fonts = fonts;
+        _backdrop = new Backdrop(textures);
     }
 
     /// <summary>Sprites and labels drawn in the last frame.</summary>
@@ -56,13 +58,17 @@ internal sealed class WorldRenderer
     /// <summary>Opaque cores written in the last frame.</summary>
     public int CoreCount { get; private set; }
 
-    /// <summary>Skip the hidden parts of covered sprites (on unless switched off to compare pictures).</summary>
+    /// <summary>The copy of the farthest sprite (for tests: whether the last frame drew from it).</summary>
+    public Backdrop Backdrop => _backdrop;
+
+    /// <summary>Skip the hidden parts of covered sprites and copy the backdrop (on unless switched off to compare pictures).</summary>
     public bool Occlusion { get; set; } = true;
 
     public void Draw(App app)
     {
         DrawnCount = 0;
         CoreCount = 0;
+        _backdrop.BeginFrame(Occlusion);
         Scene.Camera? camera = app.Tree.MainCamera;
         if (camera == null || camera.IsDestroyed || camera.Tree == null || !camera.ActiveInHierarchy)
         {
@@ -81,18 +87,33 @@ internal sealed class WorldRenderer
         Collect(app.Tree.Root);
         _items.AsSpan(0, _count).Sort(camera.SortByDepth ? WorldItemOrder.ByDepthComparison : WorldItemOrder.ByOrderComparison);
 
+        Color ambient = app.Tree.AmbientLight;
+        ReadOnlySpan<LightSample> lights = _lightBuffer.AsSpan(0, _lightCount);
+        // The farthest sprite lies on the cleared screen with nothing under it: while it holds still its pixels
+        // come from a copy of the screen taken right after it was drawn.
+        BackdropKey key = default;
+        bool backdrop = camera.SortByDepth && _count > 0 && BackdropKeyOf(in _items[0], ambient, lights, camera.FieldOfView, out key);
+        int first = backdrop && _backdrop.TryDraw(in key) ? 1 : 0;
+
         var cam3d = new Camera3D(
             WorldMath.ToRaylib(_eye), WorldMath.ToRaylib(_eye + _forward), WorldMath.ToRaylib(_up),
             camera.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(cam3d);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Color ambient = app.Tree.AmbientLight;
-        ReadOnlySpan<LightSample> lights = _lightBuffer.AsSpan(0, _lightCount);
         BlendMode blend = BlendMode.Alpha;
+        if (backdrop && first == 0)
+        {
+            // Drawn whole before the opaque cores (the cards over it would cover what these hide from it), so the
+            // copy holds all of it.
+            DrawSprite((Sprite)_items[0].Node, in _items[0], ambient, lights);
+            Rlgl.DrawRenderBatchActive();
+            _backdrop.Drawn(in key);
+            first = 1;
+        }
         bool occlusion = Occlusion && camera.SortByDepth && DrawCores();
         bool depthTest = false;
-        for (int i = 0; i < _count; i++)
+        for (int i = first; i < _count; i++)
         {
             ref WorldItem item = ref _items[i];
             if (occlusion && item.Flat != depthTest)
@@ -270,15 +291,47 @@ internal sealed class WorldRenderer
         return true;
     }
 
+    // The backdrop's key when the farthest item can be copied: a plain sprite of one colour (unlit, or lit by the
+    // ambient light alone); false otherwise.
+    private bool BackdropKeyOf(in WorldItem item, Color ambient, ReadOnlySpan<LightSample> lights, float fieldOfView, out BackdropKey key)
+    {
+        key = default;
+        if (item.Node is not Sprite sprite || sprite.Additive || (sprite.Lit && lights.Length > 0))
+        {
+            return false;
+        }
+        // By path, not texture: a picture given back while its copy serves must not be loaded to make the key.
+        (Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr) = Corners(sprite, in item);
+        key = new BackdropKey(sprite.Texture, tl, bl, br, tr, SpriteColor(sprite, tl, ambient, lights),
+            _eye, _forward, _up, fieldOfView, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        return true;
+    }
+
+    private static (Vector3 TopLeft, Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight) Corners(Sprite sprite, in WorldItem item)
+    {
+        Vector2 half = sprite.Size * 0.5f;
+        Matrix4x4 m = item.World;
+        return (Vector3.Transform(new Vector3(-half.X, half.Y, 0f), m), Vector3.Transform(new Vector3(-half.X, -half.Y, 0f), m),
+            Vector3.Transform(new Vector3(half.X, -half.Y, 0f), m), Vector3.Transform(new Vector3(half.X, half.Y, 0f), m));
+    }
+
+    // The colour of a sprite's vertex at p: its own, lit when it takes light.
+    private static RlColor SpriteColor(Sprite sprite, Vector3 p, Color ambient, ReadOnlySpan<LightSample> lights)
+    {
+        Color c = sprite.Color;
+        if (!sprite.Lit)
+        {
+            return Quads.ToBytes(c);
+        }
+        Vector3 light = WorldMath.LightAt(p, ambient, lights);
+        return Quads.ToBytes(new Color(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A));
+    }
+
     private void DrawSprite(Sprite sprite, in WorldItem item, Color ambient, ReadOnlySpan<LightSample> lights)
     {
         Texture2D tex = sprite.Texture == null ? _textures.White : _textures.Get(sprite.Texture);
-        Vector2 half = sprite.Size * 0.5f;
+        (Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr) = Corners(sprite, in item);
         Matrix4x4 m = item.World;
-        Vector3 tl = Vector3.Transform(new Vector3(-half.X, half.Y, 0f), m);
-        Vector3 bl = Vector3.Transform(new Vector3(-half.X, -half.Y, 0f), m);
-        Vector3 br = Vector3.Transform(new Vector3(half.X, -half.Y, 0f), m);
-        Vector3 tr = Vector3.Transform(new Vector3(half.X, half.Y, 0f), m);
         Color c = sprite.Color;
         if (!sprite.Lit)
         {
@@ -296,9 +349,8 @@ internal sealed class WorldRenderer
             for (int x = 0; x <= n; x++)
             {
                 Vector3 p = Vector3.Lerp(left, right, (float)x / n);
-                Vector3 light = WorldMath.LightAt(p, ambient, lights);
                 _gridPoints[y * stride + x] = WorldMath.ToRaylib(p);
-                _gridColors[y * stride + x] = Quads.ToBytes(new Color(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A));
+                _gridColors[y * stride + x] = SpriteColor(sprite, p, ambient, lights);
             }
         }
         for (int y = 0; y < n; y++)
@@ -364,4 +416,7 @@ internal sealed class WorldRenderer
             TextDrawer.Line(face, text, start, len, size, pixelsPerUnit, origin, axisX, axisY, color, spatial: true);
         }
     }
+
+    /// <inheritdoc />
+    public void Dispose() => _backdrop.Dispose();
 }

@@ -43,6 +43,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
     {
+        Task<Image>? icon = null;
         _options = options ?? new RaylibHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
         {
@@ -72,8 +73,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             Raylib_cs.Raylib.SetConfigFlags(flags);
             IResourceProvider? resources = _options.Resources
                 ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
-            // The glyphs rasterise on other cores while the window opens.
+            // The glyphs rasterise and the icon decodes on other cores while the window opens.
             _fonts = FontSet.Load(resources);
+            icon = DecodeIcon(resources, _options.IconPath);
             Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
@@ -81,7 +83,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             }
             // Escape must not close the game behind the player's back; closing the window ends it.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-            SetIcon(resources, _options.IconPath);
+            SetIcon(icon);
+            icon = null;
             if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.UndecoratedWindow))
             {
                 // Raylib keeps window flags across the windows of one process: one that closed full screen
@@ -99,6 +102,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 Place(fitted);
             }
             _textures = new TextureCache { Resources = resources };
+            foreach (string picture in _options.StartPictures)
+            {
+                // Decoded on other cores while the app and its first screen are built: the first frame only uploads them.
+                _textures.Prefetch(picture);
+            }
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
             // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
@@ -108,6 +116,10 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
         catch
         {
+            if (icon != null)
+            {
+                Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult());
+            }
             _fonts?.Dispose();
             if (Raylib_cs.Raylib.IsWindowReady())
             {
@@ -119,16 +131,33 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         }
     }
 
-    private static void SetIcon(IResourceProvider? resources, string? iconPath)
+    // Read and converted off the main thread; only handing it to the window needs the window.
+    private static Task<Image>? DecodeIcon(IResourceProvider? resources, string? iconPath)
     {
         if (iconPath == null || resources?.Resolve(iconPath, ResourceKind.Picture) is not { } file)
         {
+            return null;
+        }
+        return Task.Run(() =>
+        {
+            Image icon = Raylib_cs.Raylib.LoadImage(file);
+            if (icon.Width > 0)
+            {
+                Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            }
+            return icon;
+        });
+    }
+
+    private static void SetIcon(Task<Image>? decoding)
+    {
+        if (decoding == null)
+        {
             return;
         }
-        Image icon = Raylib_cs.Raylib.LoadImage(file);
+        Image icon = decoding.GetAwaiter().GetResult();
         if (icon.Width > 0)
         {
-            Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
             Raylib_cs.Raylib.SetWindowIcon(icon);
         }
         Raylib_cs.Raylib.UnloadImage(icon);
@@ -226,6 +255,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
 
     /// <summary>The interface layer's composer of layered pictures (for tests: what it composed and drew).</summary>
     internal LayerComposer Composer => _ui.Composer;
+
+    /// <summary>True when the picture <paramref name="path"/> is loaded now (for tests; nothing is loaded).</summary>
+    internal bool HoldsPicture(string path) => _textures.Holds(path);
 
     /// <summary>Pictures decoded ahead of need and not yet uploaded (for tests).</summary>
     internal int PendingPictures => _textures.PendingCount;
@@ -339,7 +371,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     }
 
     /// <summary>
-    /// Draws the current frame twice, with hidden parts skipped and layers composed and without either, and
+    /// Draws the current frame twice, with hidden parts skipped, layers composed and the backdrop copied and without any, and
     /// returns both pictures (RGBA rows, top first), how many opaque cores and composed pictures the first used.
     /// </summary>
     internal (byte[] Skipping, byte[] Full, int Cores, int Composed) DrawBothWays(App app)
@@ -347,29 +379,13 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         ObjectDisposedException.ThrowIf(_disposed, this);
         _textures.Resources = app.Resources;
         Raylib_cs.Raylib.BeginDrawing();
-        byte[] Draw(bool occlusion)
-        {
-            Raylib_cs.Raylib.ClearBackground(RlColor.Black);
-            _world.Occlusion = occlusion;
-            _ui.Composer.Enabled = occlusion && !_options.Msaa;
-            _world.Draw(app);
-            _ui.Draw(app);
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
-            try
-            {
-                return ScreenBytes(image);
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(image);
-            }
-        }
+        byte[] Draw(bool occlusion) => DrawAndRead(app, occlusion);
         // Layered pictures that changed since the last frame are composed on the next drawing that finds them
         // still (drawing their layers as usual): after two drawings every one shows from its composed picture.
         Draw(true);
         Draw(true);
         byte[] skipping = Draw(true);
+        BackdropFromCopy = _world.Backdrop.DrawnFromCopy;
         int cores = _world.CoreCount;
         int composed = _ui.Composer.DrawnCount;
         byte[] full = Draw(false);
@@ -378,6 +394,45 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         Raylib_cs.Raylib.EndDrawing();
         return (skipping, full, cores, composed);
     }
+
+    /// <summary>
+    /// Draws the current frame once, with the savings (hidden parts skipped, layers composed, the backdrop copied)
+    /// or without, shows it and returns the picture (RGBA rows, top first) and whether the backdrop came from its copy.
+    /// </summary>
+    internal (byte[] Picture, bool FromCopy) DrawOnce(App app, bool savings)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.Resources = app.Resources;
+        Raylib_cs.Raylib.BeginDrawing();
+        byte[] picture = DrawAndRead(app, savings);
+        bool fromCopy = _world.Backdrop.DrawnFromCopy;
+        _world.Occlusion = true;
+        _ui.Composer.Enabled = !_options.Msaa;
+        Raylib_cs.Raylib.EndDrawing();
+        return (picture, fromCopy);
+    }
+
+    private byte[] DrawAndRead(App app, bool occlusion)
+    {
+        Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+        _world.Occlusion = occlusion;
+        _ui.Composer.Enabled = occlusion && !_options.Msaa;
+        _world.Draw(app);
+        _ui.Draw(app);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            return ScreenBytes(image);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Whether the first picture of the last <see cref="DrawBothWays"/> took the backdrop from its copy.</summary>
+    internal bool BackdropFromCopy { get; private set; }
 
     private static unsafe byte[] ScreenBytes(Raylib_cs.Image image)
     {
@@ -406,6 +461,9 @@ public sealed class RaylibHost : IDisposable, IAppWindow
 
     /// <summary>Waits until everything submitted is drawn.</summary>
     internal static void WaitForDrawing() => GpuSync.WaitIdle();
+
+    /// <summary>The pictures loaded so far (for tests).</summary>
+    internal IReadOnlyList<string> LoadedPictures => [.. _textures.LoadedPaths];
 
     /// <summary>Loads a picture now (so a test or a loading screen can warm the cache); false when it is missing.</summary>
     public bool PreloadPicture(string path)
@@ -463,6 +521,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         _disposed = true;
         Audio.Dispose();
         _ui.Dispose();
+        _world.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();

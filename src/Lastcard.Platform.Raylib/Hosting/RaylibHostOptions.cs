@@ -45,6 +45,12 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool FitToMonitor { get; init; }
 
+    /// <summary>
+    /// Picture resources the first screen shows: they are decoded on other cores while the app and its first
+    /// screen are built, so the first frame only uploads them.
+    /// </summary>
+    public IReadOnlyList<string> StartPictures { get; init; } = [];
+
     /// <summary>Picture resource shown as the window's icon, or null for the system's default.</summary>
     public string? IconPath { get; init; }
 

@@ -1,3 +1,4 @@
+using Lastcard.Platform.Logging;
 using Lastcard.Platform.Raylib.Drawing;
 using Raylib_cs;
 
@@ -24,6 +25,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly object _gate = new();
     private Font _font;
     private MipChain.Chain? _pending;
+    private Func<MipChain.Chain?>? _rasteriseAgain;
     private int _width;
     private int _height;
     private bool _uploaded;
@@ -90,7 +92,14 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// Rasterises the font in <paramref name="fileData"/> at <paramref name="pixelSize"/> into an atlas picture, the
     /// way Raylib's font loading does, without touching the GPU (safe on any thread); null when it is no usable font.
     /// </summary>
-    public static FontAtlas? Rasterise(byte[] fileData, int pixelSize, int[] codepoints)
+    /// <param name="fileData">The font file.</param>
+    /// <param name="pixelSize">The line height to rasterise at.</param>
+    /// <param name="codepoints">The characters.</param>
+    /// <param name="pixelsOnFirstUse">
+    /// Keep only the glyph metrics and rasterise the pixels again when text of this size is first drawn: for a
+    /// size whose metrics are always needed but whose pictures seldom are, so its megabytes are not held for nothing.
+    /// </param>
+    public static FontAtlas? Rasterise(byte[] fileData, int pixelSize, int[] codepoints, bool pixelsOnFirstUse = false)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = fileData)
@@ -132,7 +141,26 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             return null;
         }
-        return new FontAtlas(font, chain, width, height, uploaded: false, owned: true);
+        var made = new FontAtlas(font, chain, width, height, uploaded: false, owned: true);
+        if (pixelsOnFirstUse)
+        {
+            MipChain.Free(chain.Value);
+            made._pending = null;
+            made._rasteriseAgain = () => Rasterise(fileData, pixelSize, codepoints)?.TakePixels();
+        }
+        return made;
+    }
+
+    // The pixels of an atlas never uploaded, leaving it only its metrics (disposed by the caller).
+    private MipChain.Chain? TakePixels()
+    {
+        lock (_gate)
+        {
+            MipChain.Chain? pixels = _pending;
+            _pending = null;
+            Dispose();
+            return pixels;
+        }
     }
 
     private static MipChain.Chain? AlphaChain(Image atlas)
@@ -200,11 +228,17 @@ internal sealed unsafe class FontAtlas : IDisposable
             {
                 return;
             }
-            MipChain.Chain alpha = _pending!.Value;
-            MipChain.Chain chain = MipChain.WhiteWithAlpha(alpha);
-            _font.Texture = MipChain.Upload(chain);
-            MipChain.Free(chain);
-            MipChain.Free(alpha);
+            // Rasterising is deterministic: a second time gives the same layout as the metrics taken the first.
+            if ((_pending ?? _rasteriseAgain?.Invoke()) is { } alpha)
+            {
+                _font.Texture = MipChain.UploadAsOpacity(alpha);
+                MipChain.Free(alpha);
+            }
+            else
+            {
+                Log.Warn($"The {BaseSize} px glyphs could not be rasterised again; text of that size stays blank.");
+            }
+            _rasteriseAgain = null;
             _pending = null;
             _uploaded = true;
         }

@@ -7,6 +7,7 @@ namespace Lastcard.Platform.Raylib.Text;
 /// so measuring and drawing agree at every size; each draw takes its glyph pictures from the nearest atlas
 /// at or above the wanted pixel size, which keeps small text crisp and large text sharp. The sizes are
 /// rasterised in parallel in the background from the moment the face is asked for; the first use waits for them.
+/// The largest size keeps no pictures until text of that size is first drawn.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
@@ -39,7 +40,9 @@ internal sealed class FontFace : IDisposable
             return new FontFace(() => BuiltIn(what));
         }
         int[] codepoints = GlyphSet.Codepoints();
-        Task<FontAtlas?>[] work = Sizes.Select(size => Task.Run(() => FontAtlas.Rasterise(data, size, codepoints))).ToArray();
+        // The largest size lays out every line, but its pictures only show in the largest text, which most screens
+        // never draw: it keeps its metrics and is rasterised again for its first drawing.
+        Task<FontAtlas?>[] work = Sizes.Select(size => Task.Run(() => FontAtlas.Rasterise(data, size, codepoints, pixelsOnFirstUse: size == Sizes[^1]))).ToArray();
         return new FontFace(() =>
         {
             FontAtlas?[] loaded = work.Select(t => t.GetAwaiter().GetResult()).ToArray();

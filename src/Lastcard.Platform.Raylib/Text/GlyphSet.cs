@@ -12,22 +12,42 @@ internal static class GlyphSet
         0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7, 0x2713,
     ];
 
-    /// <summary>Every codepoint in the set, without duplicates.</summary>
+    /// <summary>Every codepoint in the set, in ascending order, without duplicates.</summary>
     public static int[] Codepoints()
     {
-        var set = new SortedSet<int>();
+        // A table rather than a sorted set: this runs before the first frame, where every generic collection over
+        // a value type is code to compile first.
+        int top = 0x17F;
+        foreach (int c in Extra)
+        {
+            top = Math.Max(top, c);
+        }
+        var wanted = new bool[top + 1];
         for (int c = 0x20; c <= 0x7E; c++)
         {
-            set.Add(c);
+            wanted[c] = true;
         }
         for (int c = 0xA0; c <= 0x17F; c++)
         {
-            set.Add(c);
+            wanted[c] = true;
         }
         foreach (int c in Extra)
         {
-            set.Add(c);
+            wanted[c] = true;
         }
-        return [.. set];
+        int count = 0;
+        foreach (bool w in wanted)
+        {
+            count += w ? 1 : 0;
+        }
+        int[] codepoints = new int[count];
+        for (int c = 0, n = 0; c < wanted.Length; c++)
+        {
+            if (wanted[c])
+            {
+                codepoints[n++] = c;
+            }
+        }
+        return codepoints;
     }
 }

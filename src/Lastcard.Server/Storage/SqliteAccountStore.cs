@@ -10,7 +10,7 @@ namespace Lastcard.Server.Storage;
 /// <see cref="IAccountStore"/> on SQLite in WAL mode with full synchronisation, so a committed
 /// escrow or settlement survives a crash of the process. One short-lived pooled connection per operation.
 /// </summary>
-public sealed class SqliteAccountStore : IAccountStore
+public sealed class SqliteAccountStore : IAccountStore, IDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts(
@@ -269,11 +269,106 @@ public sealed class SqliteAccountStore : IAccountStore
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// Every login looks its account up first. The look-up takes one of a few connections kept open with the
+    /// statement prepared, instead of taking a pooled connection, preparing the statement and giving both back
+    /// each time; each read still sees every commit made before it starts (no transaction stays open between reads).
+    /// </remarks>
     public Account? Find(string deviceId)
     {
-        using var c = Open();
-        return Find(c, null, deviceId);
+        Lookup lookup = TakeLookup() ?? new Lookup(Open());
+        Account? found;
+        try
+        {
+            found = lookup.Find(deviceId);
+        }
+        catch
+        {
+            // The connection may be what failed: the next look-up starts on a fresh one.
+            lookup.Dispose();
+            throw;
+        }
+        GiveBack(lookup);
+        return found;
     }
+
+    // Look-ups kept ready; a slot is empty while its look-up is in use. Each holds one of the open connections, so
+    // they keep few of them (an eighth) from the writes that wait for one.
+    private readonly Lookup?[] lookups = new Lookup?[Math.Max(1, MaxOpenConnections / 8)];
+
+    private Lookup? TakeLookup()
+    {
+        for (int i = 0; i < lookups.Length; i++)
+        {
+            if (Interlocked.Exchange(ref lookups[i], null) is { } kept)
+            {
+                return kept;
+            }
+        }
+        return null;
+    }
+
+    private void GiveBack(Lookup lookup)
+    {
+        for (int i = 0; i < lookups.Length; i++)
+        {
+            if (Interlocked.CompareExchange(ref lookups[i], lookup, null) is null)
+            {
+                return;
+            }
+        }
+        lookup.Dispose();
+    }
+
+    private void CloseLookups()
+    {
+        for (int i = 0; i < lookups.Length; i++)
+        {
+            Interlocked.Exchange(ref lookups[i], null)?.Dispose();
+        }
+    }
+
+    /// <summary>An open connection with the account look-up prepared on it.</summary>
+    private sealed class Lookup : IDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand command;
+        private readonly SqliteParameter device;
+
+        public Lookup(SqliteConnection connection)
+        {
+            this.connection = connection;
+            try
+            {
+                command = connection.CreateCommand();
+                command.CommandText = "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;";
+                device = command.Parameters.Add("$d", SqliteType.Text);
+                command.Prepare();
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+
+        public Account? Find(string deviceId)
+        {
+            device.Value = deviceId;
+            // Disposed at once: the read's snapshot ends with it, so the next read sees later commits.
+            using var r = command.ExecuteReader();
+            return r.Read() ? ReadAccount(r) : null;
+        }
+
+        public void Dispose()
+        {
+            command.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    /// <summary>Closes the connections the store keeps open itself; pooled ones close with their pool.</summary>
+    public void Dispose() => CloseLookups();
 
     /// <inheritdoc />
     /// <remarks>A read of the local file is over sooner than a hand-over to another thread would be.</remarks>
@@ -458,6 +553,7 @@ public sealed class SqliteAccountStore : IAccountStore
     /// </summary>
     public void CloseIdleConnections()
     {
+        CloseLookups();
         using var any = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(any);
     }
