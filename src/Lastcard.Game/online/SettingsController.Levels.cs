@@ -20,7 +20,12 @@ public partial class SettingsController
     private void addLevelRow()
     {
         Difficulty[] levels = Enum.GetValues<Difficulty>();
-        difficultyChoice = addChoiceRow("Difficulty", "lblDifficulty", "Difficulty", levels.Select(l => ("optLevel" + l, l.ToString())).ToArray(),
-            () => (int)PersistanceManager.difficulty, DifficultyChosen);
+        // A loop, not a query: the menu builds this before its first frame, and a query over an enum is code to compile first.
+        var options = new (string, string)[levels.Length];
+        for (int k = 0; k < levels.Length; k++)
+        {
+            options[k] = ("optLevel" + levels[k], levels[k].ToString());
+        }
+        difficultyChoice = addChoiceRow("Difficulty", "lblDifficulty", "Difficulty", options, () => (int)PersistanceManager.difficulty, DifficultyChosen);
     }
 }

@@ -35,6 +35,12 @@ public partial class SettingsController
     {
         hintsToggle = addToggleRow("Hints", "lblHints", "Hints", () => PersistanceManager.hintsEnabled, _ => HintsTogglePressed());
         AnimationSpeed[] speeds = Enum.GetValues<AnimationSpeed>();
-        speedChoice = addChoiceRow("Speed", "lblSpeed", "Animation speed", speeds.Select(v => (speedKey(v), v.ToString())).ToArray(), () => (int)PersistanceManager.animationSpeed, SpeedChosen);
+        // A loop, not a query: the menu builds this before its first frame, and a query over an enum is code to compile first.
+        var options = new (string, string)[speeds.Length];
+        for (int k = 0; k < speeds.Length; k++)
+        {
+            options[k] = (speedKey(speeds[k]), speeds[k].ToString());
+        }
+        speedChoice = addChoiceRow("Speed", "lblSpeed", "Animation speed", options, () => (int)PersistanceManager.animationSpeed, SpeedChosen);
     }
 }

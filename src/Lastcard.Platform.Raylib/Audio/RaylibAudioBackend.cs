@@ -22,21 +22,50 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private float _masterVolume = 1f;
     private bool _disposed;
 
-    /// <summary>Opens the default sound device; <paramref name="resources"/> resolves clip paths.</summary>
-    public RaylibAudioBackend(IResourceProvider? resources)
+    /// <summary>
+    /// Opens the default sound device (with <paramref name="openNow"/> false: at <see cref="Open"/> or the first
+    /// sound, whichever comes first); <paramref name="resources"/> resolves clip paths.
+    /// </summary>
+    public RaylibAudioBackend(IResourceProvider? resources, bool openNow = true)
     {
         Resources = resources;
-        AlsaQuiet.Install();
-        Raylib_cs.Raylib.InitAudioDevice();
-        IsReady = Raylib_cs.Raylib.IsAudioDeviceReady();
-        if (!IsReady)
+        if (openNow)
         {
-            Log.Warn("No sound device: the game runs silent.");
+            Open();
         }
     }
 
-    /// <summary>True when a sound device was opened.</summary>
-    public bool IsReady { get; private set; }
+    /// <summary>Opens the sound device unless that was done (or found impossible) already.</summary>
+    public void Open()
+    {
+        if (_opened || _disposed)
+        {
+            return;
+        }
+        _opened = true;
+        AlsaQuiet.Install();
+        Raylib_cs.Raylib.InitAudioDevice();
+        _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (!_ready)
+        {
+            Log.Warn("No sound device: the game runs silent.");
+            return;
+        }
+        Raylib_cs.Raylib.SetMasterVolume(_masterVolume);
+    }
+
+    private bool _opened;
+    private bool _ready;
+
+    /// <summary>True when a sound device was opened (opening it now if that was left for later).</summary>
+    public bool IsReady
+    {
+        get
+        {
+            Open();
+            return _ready;
+        }
+    }
 
     /// <summary>Where clips are looked up.</summary>
     public IResourceProvider? Resources { get; set; }
@@ -48,7 +77,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         set
         {
             _masterVolume = Math.Clamp(value, 0f, 1f);
-            if (IsReady)
+            // A device not open yet takes the volume when it opens.
+            if (_ready)
             {
                 Raylib_cs.Raylib.SetMasterVolume(_masterVolume);
             }
@@ -161,7 +191,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
         _disposed = true;
-        if (!IsReady)
+        if (!_ready)
         {
             return;
         }
@@ -189,7 +219,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _oneShots.Clear();
         _clips.Clear();
         Raylib_cs.Raylib.CloseAudioDevice();
-        IsReady = false;
+        _ready = false;
     }
 
     private readonly record struct Channel(string Clip, Sound Sound);

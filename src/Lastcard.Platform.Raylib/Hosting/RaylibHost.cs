@@ -112,7 +112,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
             _ui.Composer.Enabled = !_options.Msaa;
             TextMeasurer = new RaylibTextMeasurer(_fonts);
-            Audio = new RaylibAudioBackend(resources);
+            // The sound device opens once the first frame is on the screen (or for an earlier first sound).
+            Audio = new RaylibAudioBackend(resources, openNow: false);
         }
         catch
         {
@@ -331,6 +332,10 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 TextWriter output = _options.StatsOutput ?? Console.Out;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={SinceProcessStart().TotalMilliseconds:0}"));
                 output.Flush();
+            }
+            if (showingFirst)
+            {
+                Audio.Open();
             }
             showingFirst = false;
             if (app.TargetFrameRate != fps)
