@@ -44,14 +44,18 @@ public static class ServerComparisons
     /// <summary>
     /// Five no-think load runs in a row against one server process: memory after each run and the move-to-broadcast
     /// 99th percentile against the first run's; the first run's latency against an echo round trip. Each round is a
-    /// fresh server with its five runs; each run's figure is the median of that run over the rounds.
+    /// fresh server with its five runs; each run's figure is the median of that run over the rounds (two more than
+    /// asked for).
     /// </summary>
     public static IReadOnlyList<ComparisonLine> RepeatedLoad(CompareSettings s)
     {
         int bots = s.Quick ? 40 : 1000;
         int runs = s.Quick ? 2 : 5;
         var rounds = new List<Figures>();
-        for (int round = 0; round < s.Rounds; round++)
+        // One run's p99 swings by a third either way with the machine's other work, and the row sets the worst of
+        // four runs against one: two rounds more than asked for, for steadier medians.
+        int roundCount = s.Quick ? s.Rounds : s.Rounds + 2;
+        for (int round = 0; round < roundCount; round++)
         {
             Figures f = LoadSeries(s, bots, runs);
             rounds.Add(f);

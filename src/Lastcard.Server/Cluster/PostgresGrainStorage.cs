@@ -86,7 +86,8 @@ internal sealed class PostgresGrainStorage : IGrainStorage, ILifecycleParticipan
 
     public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        byte[] payload = serializer.Serialize(grainState.State).ToArray();
+        // The serializer's own array, sent as it is: a game writes after every move, and a copy each time bought nothing.
+        ReadOnlyMemory<byte> payload = serializer.Serialize(grainState.State).ToMemory();
         var key = Key(stateName, grainId);
         await using var c = await data.OpenConnectionAsync().ConfigureAwait(false);
         object? written;

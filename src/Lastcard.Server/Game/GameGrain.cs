@@ -78,6 +78,9 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
         var members = seats.Select((s, i) => new LobbyMember(outboxes[i], s.DeviceId, s.Name, s.Avatar)).ToList();
         room = new GameRoom(ctx, gameId, stake, members, new Random(seed)) { Timers = this, Seed = seed, Payloads = payloads };
         room.Ended = OnEnded;
+        // The last move's messages go out before the pot is paid: each game's last move would otherwise wait for a
+        // ledger commit (one at a time across the node, and all games of a burst end together).
+        room.Settling = SendQueued;
         // A running game stays on its node until it ends (or the node hands it over).
         DelayDeactivation(TimeSpan.FromDays(1));
     }
@@ -403,6 +406,18 @@ internal sealed class GameGrain : Grain, IGameGrain, IRoomTimers
             }
         }
         DeactivateOnIdle();
+    }
+
+    /// <summary>Sends what is queued to the connections whose node is up; the rest waits for <see cref="Flush"/>.</summary>
+    private void SendQueued()
+    {
+        for (int i = 0; i < outboxes.Length; i++)
+        {
+            if (outboxes[i] is { } box && box.HomeIsUp(membership))
+            {
+                box.Flush(key, i);
+            }
+        }
     }
 
     private void Flush()

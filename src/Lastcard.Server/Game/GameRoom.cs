@@ -68,6 +68,12 @@ internal sealed partial class GameRoom
     /// <summary>Writes what every player is told alike once for all of them; used under the room's lock.</summary>
     internal PayloadWriter Payloads { get; init; } = new();
 
+    /// <summary>
+    /// Called under the room's lock just before the pot is paid out: whatever the players were told so far (the
+    /// last card laid) can go out now rather than wait for the ledger's commit.
+    /// </summary>
+    internal Action? Settling { get; set; }
+
     /// <summary>Called once, under the room's lock, when the game is over (settled or refunded).</summary>
     internal Action? Ended { get; set; }
 
@@ -670,6 +676,7 @@ internal sealed partial class GameRoom
         stage = TurnStage.Over;
         NewToken();
         string payee = winner is { IsComputer: false, DeviceId: { } device } ? device : HouseAccount.Id;
+        Settling?.Invoke();
         try
         {
             bool settled = ctx.Store.SettleGame(Id, payee);
