@@ -202,13 +202,12 @@ internal sealed class MultiNodeCluster : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // SIGTERM: each node drains and leaves the membership as an operator's stop would.
+        // SIGTERM, one node after the other, as an operator's rolling stop would: each node drains and leaves the
+        // membership before the next stops. Stopped all at once, a node hands its activations to a peer that is itself
+        // stopping, and Orleans logs the refused hand-over as an error.
         foreach (Node n in _nodes.Where(n => n.Alive))
         {
             n.Process.Signal(ServerProcess.SigTerm);
-        }
-        foreach (Node n in _nodes)
-        {
             await n.Process.ExitedWithinAsync(TimeSpan.FromSeconds(20));
         }
         Store.Dispose();
