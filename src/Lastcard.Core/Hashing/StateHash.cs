@@ -46,17 +46,20 @@ public static class StateHash
             }
             length += written;
         }
-        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
-        MD5.HashData(text[..length], digest);
-        return Convert.ToHexString(digest[..2]);
+        return Digest(text[..length]);
     }
 
     /// <summary>The four-character hash of a table.</summary>
     /// <param name="opponentCardTotal">The number of cards in all opponents' hands together.</param>
     /// <param name="handIds">The own hand's card ids in hand order.</param>
     public static string Compute(int opponentCardTotal, IEnumerable<int> handIds)
+        => Digest(Encoding.UTF8.GetBytes(Text(opponentCardTotal, handIds)));
+
+    // The hash proper, whichever way the text was put together.
+    private static string Digest(ReadOnlySpan<byte> text)
     {
-        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(Text(opponentCardTotal, handIds)));
-        return Convert.ToHexString(digest, 0, 2);
+        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData(text, digest);
+        return Convert.ToHexString(digest[..2]);
     }
 }

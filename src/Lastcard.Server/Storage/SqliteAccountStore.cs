@@ -341,7 +341,7 @@ public sealed class SqliteAccountStore : IAccountStore, IDisposable
             try
             {
                 command = connection.CreateCommand();
-                command.CommandText = "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;";
+                command.CommandText = FindAccountSql;
                 device = command.Parameters.Add("$d", SqliteType.Text);
                 command.Prepare();
             }
@@ -542,9 +542,11 @@ public sealed class SqliteAccountStore : IAccountStore, IDisposable
     private static long Balance(SqliteConnection c, SqliteTransaction tx, string device)
         => Convert.ToInt64(Scalar(c, tx, "SELECT balance FROM accounts WHERE device_id = $d;", ("$d", device)), CultureInfo.InvariantCulture);
 
+    private const string FindAccountSql = "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;";
+
     private static Account? Find(SqliteConnection c, SqliteTransaction? tx, string deviceId)
     {
-        return Rows(c, tx, "SELECT device_id, name, avatar, balance FROM accounts WHERE device_id = $d;", ReadAccount, ("$d", deviceId)).FirstOrDefault();
+        return Rows(c, tx, FindAccountSql, ReadAccount, ("$d", deviceId)).FirstOrDefault();
     }
 
     /// <summary>
