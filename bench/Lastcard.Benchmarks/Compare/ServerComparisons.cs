@@ -38,7 +38,35 @@ public static class ServerComparisons
         (List<Figures> ours, List<Figures> bare) = WindowComparisons.Alternate(rounds,
             () => LoginAll(count),
             () => ConnectAllToEcho(count));
+        for (int i = 0; i < ours.Count; i++)
+        {
+            Console.Error.WriteLine($"logins round {i + 1}: ours {Cost(ours[i], count)}; echo {Cost(bare[i], count)}");
+        }
         return [WindowComparisons.Line($"logins_{count}", ours, bare, "s", "s", GoalKind.AtMostTimesBase, 2.0)];
+    }
+
+    // What one timed run cost the whole process, per login or connection: what the time is made of.
+    private static string Cost(Figures f, int count) => string.Create(CultureInfo.InvariantCulture,
+        $"{f["s"]:F3} s, {f["bytes"] / count / 1024:F1} KB allocated and {f["cpu_ms"] / count:F2} ms CPU each, collections {f["gen0"]:F0}/{f["gen1"]:F0}/{f["gen2"]:F0} pausing {f["pause_ms"]:F0} ms");
+
+    /// <summary>Process-wide counters at the start of a timed run; <see cref="Stop"/> sets the run's figures from them.</summary>
+    private readonly record struct RunCounters(long Bytes, TimeSpan Cpu, int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Started)
+    {
+        public static RunCounters Start() => new(GC.GetTotalAllocatedBytes(precise: true), Process.GetCurrentProcess().TotalProcessorTime,
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), Stopwatch.GetTimestamp());
+
+        public Figures Stop()
+        {
+            var f = new Figures();
+            f.Set("s", Stopwatch.GetElapsedTime(Started).TotalSeconds);
+            f.Set("bytes", GC.GetTotalAllocatedBytes(precise: true) - Bytes);
+            f.Set("cpu_ms", (Process.GetCurrentProcess().TotalProcessorTime - Cpu).TotalMilliseconds);
+            f.Set("gen0", GC.CollectionCount(0) - Gen0);
+            f.Set("gen1", GC.CollectionCount(1) - Gen1);
+            f.Set("gen2", GC.CollectionCount(2) - Gen2);
+            f.Set("pause_ms", (GC.GetTotalPauseDuration() - Pause).TotalMilliseconds);
+            return f;
+        }
     }
 
     /// <summary>
@@ -171,10 +199,9 @@ public static class ServerComparisons
                 var stats = new BotStats();
                 var bots = Enumerable.Range(0, count).Select(i => new BotClient(server.SocketUrl, $"LOGIN-{i:D5}-{Guid.NewGuid():N}", key, stats) { PingInterval = TimeSpan.Zero }).ToList();
                 Settle();
-                var clock = Stopwatch.StartNew();
+                var counters = RunCounters.Start();
                 bool[] ok = Bounded(bots, (b, ct) => b.LoginAsync(ct));
-                var figures = new Figures();
-                figures.Set("s", clock.Elapsed.TotalSeconds);
+                Figures figures = counters.Stop();
                 if (ok.Any(x => !x))
                 {
                     throw new InvalidOperationException($"{ok.Count(x => !x)} of {count} logins were refused.");
@@ -210,14 +237,13 @@ public static class ServerComparisons
         using Echo echo = Echo.Start();
         var sockets = Enumerable.Range(0, count).Select(_ => new ClientWebSocket()).ToList();
         Settle();
-        var clock = Stopwatch.StartNew();
+        var counters = RunCounters.Start();
         Bounded(sockets, async (ws, ct) =>
         {
             await ws.ConnectAsync(echo.Url, ct);
             return true;
         });
-        var figures = new Figures();
-        figures.Set("s", clock.Elapsed.TotalSeconds);
+        Figures figures = counters.Stop();
         Task.WhenAll(sockets.Select(ws => ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None))).GetAwaiter().GetResult();
         sockets.ForEach(ws => ws.Dispose());
         return figures;

@@ -96,6 +96,15 @@ internal sealed class ServerContext : IDisposable
     /// <summary>Players' grains, reached without looking their types up every time.</summary>
     public PlayerGrains Players { get; }
 
+    /// <summary>The session each device is logged in on at this node.</summary>
+    public LiveDevices Devices { get; } = new();
+
+    /// <summary>
+    /// True when this node is the whole cluster (no shared database): no other node can hold a connection of a
+    /// device, so a login need not ask the player's grain who else holds one.
+    /// </summary>
+    public bool Alone => Options.PostgresConnectionString is null;
+
     public GameRegistry Games { get; }
 
     /// <summary>The stakes whose lobby grain is active on this node.</summary>
