@@ -85,6 +85,57 @@ internal sealed unsafe class TextureCache : IDisposable
         _pending[path] = StartDecoding(file);
     }
 
+    /// <summary>
+    /// Starts decoding <paramref name="paths"/> on other cores before there is a window (or a cache) to upload
+    /// them to; hand the result to <see cref="Adopt"/> once there is. Pictures that cannot be found are left out.
+    /// </summary>
+    public static Dictionary<string, Task<Decoded>> DecodeAhead(IResourceProvider? resources, IEnumerable<string> paths)
+    {
+        var started = new Dictionary<string, Task<Decoded>>(StringComparer.Ordinal);
+        foreach (string path in paths)
+        {
+            if (!started.ContainsKey(path) && resources?.Resolve(path, ResourceKind.Picture) is { } file && File.Exists(file))
+            {
+                started[path] = StartDecoding(file);
+            }
+        }
+        return started;
+    }
+
+    /// <summary>Takes over decodings begun by <see cref="DecodeAhead"/>, as if each had been <see cref="Prefetch"/>ed.</summary>
+    public void Adopt(Dictionary<string, Task<Decoded>>? started)
+    {
+        if (started == null)
+        {
+            return;
+        }
+        foreach (KeyValuePair<string, Task<Decoded>> kv in started)
+        {
+            if (_textures.ContainsKey(kv.Key) || !_pending.TryAdd(kv.Key, kv.Value))
+            {
+                Discard([kv.Value]);
+            }
+        }
+    }
+
+    /// <summary>Waits for decodings nobody will upload and frees their pixels.</summary>
+    public static void Discard(IEnumerable<Task<Decoded>> decodings)
+    {
+        foreach (Task<Decoded> task in decodings)
+        {
+            // The decoded pixels live in native memory.
+            Decoded decoded = task.GetAwaiter().GetResult();
+            if (decoded.Chain is { } chain)
+            {
+                MipChain.Free(chain);
+            }
+            else if (decoded.Valid)
+            {
+                Raylib_cs.Raylib.UnloadImage(decoded.Image);
+            }
+        }
+    }
+
     // Its own method: a lambda's captured local would otherwise be allocated on every call, even the early returns.
     private static Task<Decoded> StartDecoding(string file) => Task.Run(() => Decode(file));
 
@@ -246,7 +297,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>A picture read and prepared for upload: its mipmap chain, or the image itself for a format not averaged here.</summary>
-    private readonly record struct Decoded(MipChain.Chain? Chain, Image Image, OpaqueCore? Core, bool Valid);
+    internal readonly record struct Decoded(MipChain.Chain? Chain, Image Image, OpaqueCore? Core, bool Valid);
 
     private static OpaqueCore? FindCore(Image image)
     {
@@ -278,19 +329,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (Task<Decoded> task in _pending.Values)
-        {
-            // The decoded pixels live in native memory.
-            Decoded decoded = task.GetAwaiter().GetResult();
-            if (decoded.Chain is { } chain)
-            {
-                MipChain.Free(chain);
-            }
-            else if (decoded.Valid)
-            {
-                Raylib_cs.Raylib.UnloadImage(decoded.Image);
-            }
-        }
+        Discard(_pending.Values);
         _pending.Clear();
         foreach (Entry e in _textures.Values)
         {
