@@ -47,13 +47,20 @@ public static class ServerComparisons
 
     // What one timed run cost the whole process, per login or connection: what the time is made of.
     private static string Cost(Figures f, int count) => string.Create(CultureInfo.InvariantCulture,
-        $"{f["s"]:F3} s, {f["bytes"] / count / 1024:F1} KB allocated and {f["cpu_ms"] / count:F2} ms CPU each, collections {f["gen0"]:F0}/{f["gen1"]:F0}/{f["gen2"]:F0} pausing {f["pause_ms"]:F0} ms");
+        $"{f["s"]:F3} s, {f["bytes"] / count / 1024:F1} KB allocated, {f["cpu_ms"] / count:F2} ms CPU and {f["kept"] / count / 1024:F1} KB kept each, collections {f["gen0"]:F0}/{f["gen1"]:F0}/{f["gen2"]:F0} pausing {f["pause_ms"]:F0} ms");
 
     /// <summary>Process-wide counters at the start of a timed run; <see cref="Stop"/> sets the run's figures from them.</summary>
-    private readonly record struct RunCounters(long Bytes, TimeSpan Cpu, int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Started)
+    private readonly record struct RunCounters(long Heap, long Bytes, TimeSpan Cpu, int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Started)
     {
-        public static RunCounters Start() => new(GC.GetTotalAllocatedBytes(precise: true), Process.GetCurrentProcess().TotalProcessorTime,
+        public static RunCounters Start() => new(GC.GetTotalMemory(forceFullCollection: false), GC.GetTotalAllocatedBytes(precise: true), Process.GetCurrentProcess().TotalProcessorTime,
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), Stopwatch.GetTimestamp());
+
+        /// <summary>What the open connections hold, read from a collected heap once the run is over and timed.</summary>
+        public void Kept(Figures f)
+        {
+            Settle();
+            f.Set("kept", GC.GetTotalMemory(forceFullCollection: false) - Heap);
+        }
 
         public Figures Stop()
         {
@@ -202,6 +209,7 @@ public static class ServerComparisons
                 var counters = RunCounters.Start();
                 bool[] ok = Bounded(bots, (b, ct) => b.LoginAsync(ct));
                 Figures figures = counters.Stop();
+                counters.Kept(figures);
                 if (ok.Any(x => !x))
                 {
                     throw new InvalidOperationException($"{ok.Count(x => !x)} of {count} logins were refused.");
@@ -244,6 +252,7 @@ public static class ServerComparisons
             return true;
         });
         Figures figures = counters.Stop();
+        counters.Kept(figures);
         Task.WhenAll(sockets.Select(ws => ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None))).GetAwaiter().GetResult();
         sockets.ForEach(ws => ws.Dispose());
         return figures;

@@ -36,7 +36,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     {
         this.ctx = ctx;
         this.connection = connection;
-        log = ctx.Loggers.CreateLogger("Lastcard.Session");
+        log = ctx.SessionLog;
     }
 
     public string? DeviceId { get; private set; }
@@ -228,7 +228,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             log.LogInformation("Refused a login of {Device}: the server is stopping", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("draining");
-            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            Send(ProtocolActions.LoginResponse, NotConfirmed);
             connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
             return;
         }
@@ -247,7 +247,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 log.LogWarning("Refused a new account for {Device} from {Address}: {Limit} new accounts this hour already", LogText.ShortId(deviceId), connection.RemoteAddress, ctx.Options.MaxNewAccountsPerHour);
                 ctx.Metrics.Refused("new_account_limit");
                 await LetGoAsync(attaching).ConfigureAwait(false);
-                Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+                Send(ProtocolActions.LoginResponse, NotConfirmed);
                 return;
             }
             // Drawn for every login, so a seeded server hands out the same generators whichever devices are known.
@@ -260,7 +260,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("storage_error");
             await LetGoAsync(attaching).ConfigureAwait(false);
-            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            Send(ProtocolActions.LoginResponse, NotConfirmed);
             return;
         }
         bool replaced;
@@ -273,7 +273,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             // The player's grain lives on a node that just died, for instance; the client logs in again shortly.
             log.LogWarning(ex, "Login of {Device} refused: the cluster did not answer for the player", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("cluster_unavailable");
-            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            Send(ProtocolActions.LoginResponse, NotConfirmed);
             return;
         }
         ctx.LoggedIn(connection);
@@ -290,8 +290,12 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
         }
-        Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
+        Send(ProtocolActions.LoginResponse, Confirmed);
     }
+
+    // Every login is answered one of these two ways: put together once, sent as the JSON writer would write them.
+    private static readonly byte[] Confirmed = "{\"confirm\":true}"u8.ToArray();
+    private static readonly byte[] NotConfirmed = "{\"confirm\":false}"u8.ToArray();
 
     /// <summary>
     /// Makes this connection the device's live one; true when an older connection (on this node or another) was
