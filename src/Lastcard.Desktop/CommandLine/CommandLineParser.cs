@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Text;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -64,11 +63,14 @@ public static class CommandLineParser
         Flag("--stats", "print the profile's statistics as one line and end (with --profile for another profile)", o => o with { Stats = true }),
     };
 
-    private static readonly RootCommand Command = BuildCommand();
+    // Not in the table: the usage lists it last, after the options of a run.
+    private static readonly OptionEntry HelpFlag = Flag("--help", "print this text", o => o with { Help = true }, "-h", "-?", "/h", "/?");
+
+    private static readonly Command Command = BuildCommand();
 
     /// <summary>The names of every option, in the order of the usage text.</summary>
     [field: Lastcard.Platform.Hosting.KeptAcrossReset("Made from the constant option table when first asked for; the same in every run.")]
-    public static IReadOnlyList<string> OptionNames => field ??= Options.Select(o => o.Option.Name).Append("--help").ToArray();
+    public static IReadOnlyList<string> OptionNames => field ??= Options.Append(HelpFlag).Select(o => o.Option.Name).ToArray();
 
     /// <summary>How to call the program: every option with its default, and the exit codes.</summary>
     /// <remarks>Made when first asked for: a game that starts normally never shows it.</remarks>
@@ -82,14 +84,12 @@ public static class CommandLineParser
         // "--" separates nothing here (there are no positional arguments); it used to be skipped, so it still is.
         string[] tokens = args.Select(a => a ?? string.Empty).Where(a => a != "--").ToArray();
         System.CommandLine.ParseResult result = Command.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
-        if (FirstError(result) is { } error)
+        bool help = result.GetResult(HelpFlag.Option) is { Implicit: false };
+        if (FirstError(result, help) is { } error)
         {
             return Fail(error);
         }
-        var o = new LaunchOptions
-        {
-            Help = result.GetResult(Command.Options.OfType<HelpOption>().Single()) is { Implicit: false },
-        };
+        var o = new LaunchOptions { Help = help };
         foreach (OptionEntry entry in Options)
         {
             if (result.GetResult(entry.Option) is { Implicit: false } given)
@@ -140,40 +140,48 @@ public static class CommandLineParser
     }
 
     // Our own wording first: a value refused by an option names the option; a stray word is named as such.
-    private static string? FirstError(System.CommandLine.ParseResult result)
+    // Asked for the usage, only stray words count: the other options' values are not looked at.
+    private static string? FirstError(System.CommandLine.ParseResult result, bool help)
     {
-        foreach (ParseError e in result.Errors)
+        if (!help)
         {
-            if (e.SymbolResult is ArgumentResult or OptionResult)
+            foreach (ParseError e in result.Errors)
             {
-                return e.Message;
+                if (e.SymbolResult is ArgumentResult or OptionResult)
+                {
+                    return e.Message;
+                }
             }
         }
-        if (result.UnmatchedTokens.Count > 0)
+        foreach (string token in result.UnmatchedTokens)
         {
-            string token = result.UnmatchedTokens[0];
             // A word straight after a switch ("--headless=yes", "--headless yes") was meant as its value.
             int at = result.Tokens.ToList().FindIndex(t => t.Value == token && t.Type == TokenType.Argument);
             if (at > 0 && result.Tokens[at - 1] is { Type: TokenType.Option } before
                 && Options.FirstOrDefault(o => o.Option.Name == before.Value) is { IsFlag: true } flag)
             {
+                if (help)
+                {
+                    continue;
+                }
                 return $"{flag.Option.Name} takes no value";
             }
             return token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
         }
-        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        return result.Errors.Count > 0 && !help ? result.Errors[0].Message : null;
     }
 
-    private static RootCommand BuildCommand()
+    // A plain command rather than the library's root command, which builds help and version options and a
+    // directive from its localised resources at every start (milliseconds before the first frame): this
+    // program lays out its own usage and reads --help and --version as switches of its own.
+    private static Command BuildCommand()
     {
-        var root = new RootCommand("Lastcard, a shedding card game.");
-        root.Directives.Clear();
-        // The library's version option refuses company; ours is an ordinary switch.
-        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        var root = new Command("Lastcard", "Lastcard, a shedding card game.");
         foreach (OptionEntry entry in Options)
         {
             root.Options.Add(entry.Option);
         }
+        root.Options.Add(HelpFlag.Option);
         return root;
     }
 
@@ -185,8 +193,7 @@ public static class CommandLineParser
         int column = Options.Max(o => o.FirstColumn.Length) + 4;
         var text = new StringBuilder();
         text.Append("Usage: Lastcard [options]\n\n");
-        foreach ((string first, string description, string defaultText) in Options.Select(o => (o.FirstColumn, o.Option.Description ?? string.Empty, o.DefaultText))
-            .Append(("--help", "print this text", "off")))
+        foreach ((string first, string description, string defaultText) in Options.Append(HelpFlag).Select(o => (o.FirstColumn, o.Option.Description ?? string.Empty, o.DefaultText)))
         {
             string line = "  " + first.PadRight(column - 2);
             foreach (string word in $"{description} [default: {defaultText}]".Split(' '))
@@ -210,20 +217,13 @@ public static class CommandLineParser
     // Every option is a string option read by our own code: the library's code for options of other value
     // types would be compiled on the player's machine at every start, as it cannot be precompiled with ours.
 
-    private static OptionEntry Flag(string name, string description, Func<LaunchOptions, LaunchOptions> set)
+    private static OptionEntry Flag(string name, string description, Func<LaunchOptions, LaunchOptions> set, params string[] aliases)
     {
-        var option = new Option<string>(name)
+        // A word after a switch is left unmatched and reported as its value (see FirstError).
+        var option = new Option<string>(name, aliases)
         {
             Description = description,
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = r =>
-            {
-                if (r.Tokens.Count > 0)
-                {
-                    r.AddError($"{name} takes no value");
-                }
-                return null;
-            },
+            Arity = ArgumentArity.Zero,
         };
         return new OptionEntry(option, name, "off", isFlag: true, (o, _) => set(o));
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Resources;
@@ -47,8 +46,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The texture for <paramref name="path"/>, or the placeholder when it cannot be loaded.</summary>
     public Texture2D Get(string path)
     {
-        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, path);
-        if (!Unsafe.IsNullRef(ref entry))
+        if (_textures.TryGetValue(path, out Entry? entry))
         {
             entry.Used = true;
             return entry.Texture;
@@ -63,7 +61,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             t = Load(path);
         }
-        _textures[path] = new Entry { Texture = t, Used = true };
+        _textures[path] = new Entry(t);
         return t;
     }
 
@@ -188,8 +186,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Starts watching whether <paramref name="path"/> is drawn (see <see cref="ReleaseIfUnused"/>).</summary>
     public void ForgetUse(string path)
     {
-        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, path);
-        if (!Unsafe.IsNullRef(ref entry))
+        if (_textures.TryGetValue(path, out Entry? entry))
         {
             entry.Used = false;
         }
@@ -201,7 +198,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public bool ReleaseIfUnused(string path)
     {
-        if (!_textures.TryGetValue(path, out Entry entry) || entry.Used || entry.Texture.Id == _placeholder.Id)
+        if (!_textures.TryGetValue(path, out Entry? entry) || entry.Used || entry.Texture.Id == _placeholder.Id)
         {
             return false;
         }
@@ -235,7 +232,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!Raylib_cs.Raylib.IsImageValid(image))
         {
             Raylib_cs.Raylib.UnloadImage(image);
-            return default;
+            return Decoded.None;
         }
         OpaqueCore? core = FindCore(image);
         int bpp = MipChain.BytesPerPixel(image.Format);
@@ -289,15 +286,30 @@ internal sealed unsafe class TextureCache : IDisposable
         return t;
     }
 
-    private struct Entry
+    // Objects, not structs: the table's code over a struct value is library code compiled at every start.
+    private sealed class Entry(Texture2D texture)
     {
-        public Texture2D Texture;
+        public Texture2D Texture { get; } = texture;
+
         // Asked for since the last ForgetUse.
-        public bool Used;
+        public bool Used { get; set; } = true;
     }
 
     /// <summary>A picture read and prepared for upload: its mipmap chain, or the image itself for a format not averaged here.</summary>
-    internal readonly record struct Decoded(MipChain.Chain? Chain, Image Image, OpaqueCore? Core, bool Valid);
+    /// <remarks>An object rather than a struct: a task over a struct is library code compiled at every start.</remarks>
+    internal sealed class Decoded(MipChain.Chain? chain, Image image, OpaqueCore? core, bool valid)
+    {
+        /// <summary>What a picture that could not be read decodes to.</summary>
+        public static readonly Decoded None = new(null, default, null, false);
+
+        public MipChain.Chain? Chain { get; } = chain;
+
+        public Image Image { get; } = image;
+
+        public OpaqueCore? Core { get; } = core;
+
+        public bool Valid { get; } = valid;
+    }
 
     private static OpaqueCore? FindCore(Image image)
     {

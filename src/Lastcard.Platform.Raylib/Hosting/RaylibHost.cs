@@ -44,7 +44,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
     {
-        Task<Image>? icon = null;
+        Task<Picture>? icon = null;
         Dictionary<string, Task<TextureCache.Decoded>>? startPictures = null;
         _options = options ?? new RaylibHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
@@ -126,7 +126,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         {
             if (icon != null)
             {
-                Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult());
+                Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult().Image);
             }
             if (startPictures != null)
             {
@@ -144,7 +144,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     }
 
     // Read and converted off the main thread; only handing it to the window needs the window.
-    private static Task<Image>? DecodeIcon(IResourceProvider? resources, string? iconPath)
+    private static Task<Picture>? DecodeIcon(IResourceProvider? resources, string? iconPath)
     {
         if (iconPath == null || resources?.Resolve(iconPath, ResourceKind.Picture) is not { } file)
         {
@@ -157,17 +157,24 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             {
                 Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
             }
-            return icon;
+            return new Picture(icon);
         });
     }
 
-    private static void SetIcon(Task<Image>? decoding)
+    // A decoded picture handed over from another thread; an object, as a task over a struct is library code
+    // compiled at every start.
+    private sealed class Picture(Image image)
+    {
+        public Image Image { get; } = image;
+    }
+
+    private static void SetIcon(Task<Picture>? decoding)
     {
         if (decoding == null)
         {
             return;
         }
-        Image icon = decoding.GetAwaiter().GetResult();
+        Image icon = decoding.GetAwaiter().GetResult().Image;
         if (icon.Width > 0)
         {
             Raylib_cs.Raylib.SetWindowIcon(icon);
