@@ -23,6 +23,9 @@ internal static unsafe class Program
         string mode = args.Length > 0 ? args[0] : "table";
         string content = Option(args, "--content") ?? FindContent() ?? throw new InvalidOperationException("No content folder found; pass --content DIR.");
         double seconds = double.Parse(Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
+        // Read while the window opens, as the game does: the process library and the time zone take milliseconds
+        // of their own, which would otherwise delay the line that reports the first frame.
+        Task<DateTime> started = Task.Run(ProcessStart);
         nint display = WaitForDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
@@ -32,7 +35,7 @@ internal static unsafe class Program
         {
             return mode switch
             {
-                "window" => Window(),
+                "window" => Window(started),
                 "table" => Table(content, seconds, Option(args, "--screenshot")),
                 _ => throw new ArgumentException($"unknown mode '{mode}' (window or table)"),
             };
@@ -77,13 +80,18 @@ internal static unsafe class Program
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    private static int Window()
+    private static DateTime ProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
+    }
+
+    private static int Window(Task<DateTime> started)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
-        using var self = Process.GetCurrentProcess();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={(DateTime.Now - self.StartTime).TotalMilliseconds:0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={(DateTime.UtcNow - started.GetAwaiter().GetResult()).TotalMilliseconds:0}"));
         Console.Out.Flush();
         return 0;
     }

@@ -90,6 +90,7 @@ public sealed class CommandLineParserTests
     [InlineData("--games needs --autoplay", "--games", "3")]
     [InlineData("--speed needs slow, normal, fast or instant", "--speed", "warp")]
     [InlineData("--speed needs a value", "--speed")]
+    [InlineData("unknown option '--bogus'", "--help", "--bogus")]
     public void A_bad_command_line_is_refused_with_the_reason(string reason, params string[] args)
     {
         ParseResult r = CommandLineParser.Parse(args);
@@ -117,10 +118,16 @@ public sealed class CommandLineParserTests
         Assert.Equal(speed, Lastcard.Desktop.Launch.Launcher.RunSpeed(CommandLineParser.Parse(args).Options!));
     }
 
-    [Fact]
-    public void Help_needs_nothing_else()
+    [Theory]
+    [InlineData("--headless", "--help")]
+    [InlineData("--help", "--seconds")]
+    [InlineData("-h", "--seconds", "0")]
+    [InlineData("-?", "--headless=yes")]
+    [InlineData("/?", "--local", "--online")]
+    public void Help_needs_nothing_else_and_overlooks_the_other_options_values(params string[] args)
     {
-        Assert.True(CommandLineParser.Parse(new[] { "--headless", "--help" }).Options!.Help);
+        ParseResult r = CommandLineParser.Parse(args);
+        Assert.True(r.Ok && r.Options!.Help, r.Error);
     }
 
     [Theory]

@@ -47,6 +47,24 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileOfAnEarlierBuildReadsBackAndIsWrittenTheSameWay()
+    {
+        // Written by the earlier build: escaped quotes and letters, a null text, a map left out, an unknown entry.
+        const string earlier = "{\n  \"strings\": {\n    \"userName\": \"Zo\\u00EB \\u0022Ace\\u0022 \\u003C3\",\n    \"blank\": null\n  },\n  \"ints\": null,\n  \"later\": {\"x\": [1]}\n}";
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllText(StorePath, earlier);
+
+        var store = new FileKeyValueStore(StorePath);
+        Assert.Equal(("Zoë \"Ace\" <3", "", false), (store.GetString("userName"), store.GetString("blank", "fallback"), store.HasKey("x")));
+
+        store.SetInt("locale", 15);
+        store.Flush();
+        Assert.Equal(
+            "{\n  \"strings\": {\n    \"userName\": \"Zo\\u00EB \\u0022Ace\\u0022 \\u003C3\",\n    \"blank\": \"\"\n  },\n  \"ints\": {\n    \"locale\": 15\n  }\n}",
+            File.ReadAllText(StorePath).ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
     public void AMissingFileIsAnEmptyStore()
     {
         using LogCapture cap = Log.Capture();
@@ -85,6 +103,9 @@ public sealed class StoreTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"ints\": {\"locale\": \"fifteen\"}}")]
     [InlineData("{\"strings\": {\"userID\": 12}}")]
+    [InlineData("{\"ints\": {\"locale\": 1.5}}")]
+    [InlineData("{\"ints\": {\"locale\": 3000000000}}")]
+    [InlineData("{\"strings\": [\"userID\"]}")]
     public void ACorruptFileIsMovedAsideWithAnErrorAndTheStoreStartsEmpty(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);

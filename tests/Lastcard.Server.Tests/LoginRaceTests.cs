@@ -9,8 +9,8 @@ namespace Lastcard.Server.Tests;
 
 /// <summary>
 /// Logins arriving together: each is answered only once its account is committed, a device logging in on several
-/// connections at once ends with exactly one of them live, and a refused login leaves nothing behind in the
-/// player's grain.
+/// connections at once ends with exactly one of them live, a refused login leaves nothing behind in the
+/// player's grain, and a lone node takes a player's grain on only once a lobby needs it.
 /// </summary>
 public sealed class LoginRaceTests
 {
@@ -102,6 +102,60 @@ public sealed class LoginRaceTests
             await last.DisposeAsync();
         }
         await Task.WhenAll(new[] { other, refused, again }.Select(b => b.DisposeAsync().AsTask()));
+    }
+
+    [Fact]
+    public async Task A_lone_nodes_login_takes_the_players_grain_on_only_for_a_lobby_and_a_newer_login_still_takes_the_older_one_out_of_it()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { MinimumLogLevel = LogLevel.Information });
+        var grains = server.Server.Context.Grains;
+        string device = "lone-" + Guid.NewGuid().ToString("N");
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        BotClient Client(string id) => new(server.Server.SocketUrl, id, server.Key, server.Stats) { AutoPlay = false, PingInterval = TimeSpan.Zero, ReadyAt = 99 };
+        var other = Client("other-" + Guid.NewGuid().ToString("N"));
+        var first = Client(device);
+        Assert.True(await other.LoginAsync(cts.Token));
+        Assert.True(await first.LoginAsync(cts.Token));
+        Assert.Equal(0, await PlayerGrainCount(grains));
+
+        await other.SearchAsync(10);
+        await first.SearchAsync(10);
+        Assert.True(await PlayersListed(other, 2), "both never met in the lobby");
+        Assert.Equal(2, await PlayerGrainCount(grains));
+
+        // The older connection is in a lobby through the grain: the newer login replaces it there, lobby and all.
+        var second = Client(device);
+        Assert.True(await second.LoginAsync(cts.Token));
+        Assert.Same(first.Closed, await Task.WhenAny(first.Closed, Task.Delay(5000)));
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, first.CloseStatus);
+        Assert.True(await PlayersListed(other, 1), "the replaced connection stayed in the lobby");
+        Assert.Single(server.Log.Containing("logged in again"));
+
+        await second.SearchAsync(10);
+        Assert.True(await PlayersListed(other, 2), "the newer connection did not reach the lobby");
+        Assert.Empty(server.Stats.Errors);
+        await Task.WhenAll(new[] { other, first, second }.Select(b => b.DisposeAsync().AsTask()));
+    }
+
+    private static async Task<int> PlayerGrainCount(Orleans.IGrainFactory grains)
+    {
+        var stats = await grains.GetGrain<Orleans.Runtime.IManagementGrain>(0).GetSimpleGrainStatistics();
+        return stats.Where(s => s.GrainType.Contains(".PlayerGrain", StringComparison.Ordinal)).Sum(s => s.ActivationCount);
+    }
+
+    // Waits until the bot's latest lobby state lists this many players.
+    private static async Task<bool> PlayersListed(BotClient bot, int players)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (bot.LastPayloadOf(ProtocolActions.LobbyState) is { } json
+                && System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty("players").GetArrayLength() == players)
+            {
+                return true;
+            }
+            await Task.Delay(50);
+        }
+        return false;
     }
 
     private static void Sql(string dbPath, string sql)

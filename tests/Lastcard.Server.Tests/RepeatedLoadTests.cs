@@ -99,10 +99,10 @@ public sealed class RepeatedLoadTests
             }
         }
 
-        var none = new Leftovers(0, 0, 0, 0, 0, 0, 0);
+        var none = new Leftovers(0, 0, 0, 0, 0, 0, 0, 0);
         var leftovers = await WaitForAsync(async () => new Leftovers(
             ctx.OpenConnections, ctx.Games.Count, ctx.WaitingLobbies, ctx.HeldSeats,
-            await OurActivations(ctx.Grains), observers.Count - observersBefore, ctx.ReachableConnections), l => l == none);
+            await OurActivations(ctx.Grains), observers.Count - observersBefore, ctx.ReachableConnections, ctx.Devices.Count), l => l == none);
 
         Assert.Equal(none, leftovers);
         Assert.Empty(server.Stats.Errors);
@@ -166,7 +166,7 @@ public sealed class RepeatedLoadTests
         });
     }
 
-    private sealed record Leftovers(int Connections, int Games, int Lobbies, int HeldSeats, int OurGrains, int Observers, int ReachableSessions);
+    private sealed record Leftovers(int Connections, int Games, int Lobbies, int HeldSeats, int OurGrains, int Observers, int ReachableSessions, int LiveDevices);
 
     /// <summary>Activations of this server's own grain classes on the silo (the runtime's own grains aside).</summary>
     private static async Task<int> OurActivations(IGrainFactory grains)

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using Lastcard.LoadBot;
+using Lastcard.Core.Protocol;
 using Lastcard.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -38,7 +38,42 @@ public static class ServerComparisons
         (List<Figures> ours, List<Figures> bare) = WindowComparisons.Alternate(rounds,
             () => LoginAll(count),
             () => ConnectAllToEcho(count));
+        for (int i = 0; i < ours.Count; i++)
+        {
+            Console.Error.WriteLine($"logins round {i + 1}: ours {Cost(ours[i], count)}; echo {Cost(bare[i], count)}");
+        }
         return [WindowComparisons.Line($"logins_{count}", ours, bare, "s", "s", GoalKind.AtMostTimesBase, 2.0)];
+    }
+
+    // What one timed run cost the whole process, per login or connection: what the time is made of.
+    private static string Cost(Figures f, int count) => string.Create(CultureInfo.InvariantCulture,
+        $"{f["s"]:F3} s, {f["bytes"] / count / 1024:F1} KB allocated, {f["cpu_ms"] / count:F2} ms CPU and {f["kept"] / count / 1024:F1} KB kept each, collections {f["gen0"]:F0}/{f["gen1"]:F0}/{f["gen2"]:F0} pausing {f["pause_ms"]:F0} ms");
+
+    /// <summary>Process-wide counters at the start of a timed run; <see cref="Stop"/> sets the run's figures from them.</summary>
+    private readonly record struct RunCounters(long Heap, long Bytes, TimeSpan Cpu, int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Started)
+    {
+        public static RunCounters Start() => new(GC.GetTotalMemory(forceFullCollection: false), GC.GetTotalAllocatedBytes(precise: true), Process.GetCurrentProcess().TotalProcessorTime,
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), Stopwatch.GetTimestamp());
+
+        /// <summary>What the open connections hold, read from a collected heap once the run is over and timed.</summary>
+        public void Kept(Figures f)
+        {
+            Settle();
+            f.Set("kept", GC.GetTotalMemory(forceFullCollection: false) - Heap);
+        }
+
+        public Figures Stop()
+        {
+            var f = new Figures();
+            f.Set("s", Stopwatch.GetElapsedTime(Started).TotalSeconds);
+            f.Set("bytes", GC.GetTotalAllocatedBytes(precise: true) - Bytes);
+            f.Set("cpu_ms", (Process.GetCurrentProcess().TotalProcessorTime - Cpu).TotalMilliseconds);
+            f.Set("gen0", GC.CollectionCount(0) - Gen0);
+            f.Set("gen1", GC.CollectionCount(1) - Gen1);
+            f.Set("gen2", GC.CollectionCount(2) - Gen2);
+            f.Set("pause_ms", (GC.GetTotalPauseDuration() - Pause).TotalMilliseconds);
+            return f;
+        }
     }
 
     /// <summary>
@@ -197,18 +232,17 @@ public static class ServerComparisons
             }).GetAwaiter().GetResult();
             try
             {
-                var stats = new BotStats();
-                var bots = Enumerable.Range(0, count).Select(i => new BotClient(server.SocketUrl, $"LOGIN-{i:D5}-{Guid.NewGuid():N}", key, stats) { PingInterval = TimeSpan.Zero }).ToList();
+                var clients = Enumerable.Range(0, count).Select(i => new LoginClient(server.SocketUrl, $"LOGIN-{i:D5}-{Guid.NewGuid():N}", key)).ToList();
                 Settle();
-                var clock = Stopwatch.StartNew();
-                bool[] ok = Bounded(bots, (b, ct) => b.LoginAsync(ct));
-                var figures = new Figures();
-                figures.Set("s", clock.Elapsed.TotalSeconds);
+                var counters = RunCounters.Start();
+                bool[] ok = Bounded(clients, (c, ct) => c.LoginAsync(ct));
+                Figures figures = counters.Stop();
+                counters.Kept(figures);
                 if (ok.Any(x => !x))
                 {
                     throw new InvalidOperationException($"{ok.Count(x => !x)} of {count} logins were refused.");
                 }
-                Task.WhenAll(bots.Select(b => b.DisposeAsync().AsTask())).GetAwaiter().GetResult();
+                Task.WhenAll(clients.Select(c => c.CloseAsync())).GetAwaiter().GetResult();
                 return figures;
             }
             finally
@@ -239,14 +273,14 @@ public static class ServerComparisons
         using Echo echo = Echo.Start();
         var sockets = Enumerable.Range(0, count).Select(_ => new ClientWebSocket()).ToList();
         Settle();
-        var clock = Stopwatch.StartNew();
+        var counters = RunCounters.Start();
         Bounded(sockets, async (ws, ct) =>
         {
             await ws.ConnectAsync(echo.Url, ct);
             return true;
         });
-        var figures = new Figures();
-        figures.Set("s", clock.Elapsed.TotalSeconds);
+        Figures figures = counters.Stop();
+        counters.Kept(figures);
         Task.WhenAll(sockets.Select(ws => ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None))).GetAwaiter().GetResult();
         sockets.ForEach(ws => ws.Dispose());
         return figures;
@@ -367,6 +401,92 @@ public static class ServerComparisons
     }
 
     /// <summary>A bare Kestrel WebSocket echo on a free loopback port.</summary>
+    /// <summary>
+    /// What any client does to log in, and no more, as the echo's clients only connect: it connects, signs and sends
+    /// "login", and reads messages until "loginresponse", whose "confirm" it returns. (The load bots, a whole player
+    /// each, also keep a table's state, read every message into a document and run a receive loop of their own:
+    /// as the driver here they cost the process a quarter of what a server's login costs.)
+    /// </summary>
+    private sealed class LoginClient(Uri url, string deviceId, string key)
+    {
+        private static readonly MessagePayload NoPayload = new();
+        private readonly ClientWebSocket socket = new();
+
+        public async Task<bool> LoginAsync(CancellationToken ct)
+        {
+            await socket.ConnectAsync(url, ct);
+            byte[] login = System.Text.Encoding.UTF8.GetBytes(MessageSigner.WriteSigned(deviceId, ProtocolActions.Login, NoPayload, 1, key));
+            await socket.SendAsync(login, WebSocketMessageType.Text, true, ct);
+            var buffer = new byte[512];
+            while (true)
+            {
+                int total = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    if (total == buffer.Length)
+                    {
+                        Array.Resize(ref buffer, buffer.Length * 2);
+                    }
+                    r = await socket.ReceiveAsync(buffer.AsMemory(total), ct);
+                    total += r.Count;
+                }
+                while (!r.EndOfMessage);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    return false;
+                }
+                if (LoginAnswer(buffer.AsSpan(0, total)) is { } confirmed)
+                {
+                    return confirmed;
+                }
+            }
+        }
+
+        /// <summary>The answer's "confirm" when the message is "loginresponse", otherwise null.</summary>
+        private static bool? LoginAnswer(ReadOnlySpan<byte> json)
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(json);
+            bool isAnswer = false;
+            bool? confirm = null;
+            int depth = 0;
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case System.Text.Json.JsonTokenType.StartObject:
+                        depth++;
+                        break;
+                    case System.Text.Json.JsonTokenType.EndObject:
+                        depth--;
+                        break;
+                    case System.Text.Json.JsonTokenType.PropertyName when depth == 1 && reader.ValueTextEquals("action"u8):
+                        reader.Read();
+                        isAnswer = reader.TokenType == System.Text.Json.JsonTokenType.String && reader.ValueTextEquals(ProtocolActions.LoginResponse);
+                        break;
+                    case System.Text.Json.JsonTokenType.PropertyName when depth == 2 && reader.ValueTextEquals("confirm"u8):
+                        reader.Read();
+                        confirm = reader.TokenType == System.Text.Json.JsonTokenType.True;
+                        break;
+                }
+            }
+            return isAnswer ? confirm ?? false : null;
+        }
+
+        public async Task CloseAsync()
+        {
+            try
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+            }
+            catch (WebSocketException)
+            {
+                // The server went first.
+            }
+            socket.Dispose();
+        }
+    }
+
     private sealed class Echo : IDisposable
     {
         private readonly WebApplication _app;

@@ -28,7 +28,9 @@ public static class WindowComparisons
     /// <summary>Start to the first frame on screen: the game's menu against an empty bare window.</summary>
     /// <remarks>
     /// Ours is the published game (precompiled as it ships), published into a temporary folder first; the short
-    /// form takes the built executable instead to save the publishing.
+    /// form takes the built executable instead to save the publishing. A start takes a fifth of a second and
+    /// swings by a fifth either way with the machine's other work, so the row takes five times the rounds asked
+    /// for (each side by turns, as ever).
     /// </remarks>
     public static IReadOnlyList<ComparisonLine> StartUp(CompareSettings s)
     {
@@ -40,7 +42,7 @@ public static class WindowComparisons
             // Each side's first run also warms the disk cache; it is not counted.
             WithHome(env => ChildRun.Run(game, ["--seconds", "0.001", "--frame-stats"], timeout, "first_frame", env));
             ChildRun.Run(s.Paths.BareProbe, ["window", "--content", s.Paths.Content], timeout, "first_frame");
-            (List<Figures> ours, List<Figures> bare) = Alternate(s.Rounds,
+            (List<Figures> ours, List<Figures> bare) = Alternate(s.Quick ? s.Rounds : 5 * s.Rounds,
                 () => WithHome(env => ChildRun.Run(game, ["--seconds", "0.001", "--frame-stats"], timeout, "first_frame", env)),
                 () => ChildRun.Run(s.Paths.BareProbe, ["window", "--content", s.Paths.Content], timeout, "first_frame"));
             return [Line("start_to_first_frame", ours, bare, "mark_ms", "ms", GoalKind.AtMostTimesBase, 2.0)];

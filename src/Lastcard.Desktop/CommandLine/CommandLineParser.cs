@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Text;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -28,46 +27,50 @@ public static class CommandLineParser
 
     private static readonly OptionEntry[] Options =
     {
-        Flag("--headless", "run without a window, as fast as possible (needs --seconds or --games)", (o, v) => o with { Headless = v }),
-        Value<double?>("--seconds", "S", "end after S seconds of app time", "until the app quits",
-            PositiveNumber, "a positive number", (o, v) => o with { Seconds = v }),
-        Value<string>("--profile", "NAME", "use the profile store NAME (letters, digits, - and _)", LaunchOptions.DefaultProfile,
-            ProfileName, $"a name of letters, digits, - and _ (up to {MaxProfileLength})", (o, v) => o with { Profile = v }),
-        Value<int?>("--seed", "S", "seed every random choice (reproducible runs)", "unseeded",
-            WholeNumber(int.MinValue), "a whole number", (o, v) => o with { Seed = v }),
-        Value<Language?>("--lang", "LANGUAGE", "the language of this run (the remembered one stays remembered), e.g. English or German", "the device's language",
-            LanguageName, "a language name such as English or German", (o, v) => o with { Language = v }),
-        Value<string?>("--screenshot", "PATH", "window: save the last frame as a PNG picture", "none",
-            FilePath, "a file path", (o, v) => o with { ScreenshotPath = v }),
-        Flag("--frame-stats", "print frame-time percentiles at the end", (o, v) => o with { FrameStats = v }),
-        Value<int?>("--simulate", "N", "play N local games on the rules model, every seat by the computer players' policy, print the summary line and end (1 when a game stalled); needs no window", "off",
-            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Simulate = v }),
-        Value<int?>("--tournament", "N", "play N four-player games on the rules model between the computer levels of --seats (rotated through the seats), print one line per level and the decision time, and end; needs no window", "off",
-            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Tournament = v }),
-        Value<Difficulty[]?>("--seats", "LEVELS", "with --tournament: the four seats' levels, each easy, normal or hard, e.g. hard,normal,normal,normal", "normal,normal,normal,normal",
-            SeatLevels, "four of easy, normal, hard separated by commas", (o, v) => o with { Seats = v }),
-        Flag("--local", "start straight in a local game", (o, v) => o with { Local = v }),
-        Flag("--autoplay", "the local player plays by itself (local games follow one another)", (o, v) => o with { Autoplay = v }),
-        Value<int?>("--games", "N", "with --autoplay: end after N games and print the summary line", "no limit",
-            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Games = v }),
-        Flag("--online", "start straight in an online game (with --stake)", (o, v) => o with { Online = v }),
-        Value<int?>("--stake", "N", "stake of the online game", "10",
-            WholeNumber(1), "a whole number of at least 1", (o, v) => o with { Stake = v }),
-        Value<string?>("--server", "URL", "the game server, ws:// or wss://", "LASTCARD_SERVER, else the settings file, else the built-in one",
-            SocketUrl, "a ws:// or wss:// address", (o, v) => o with { Server = v }),
-        Value<LogLevel?>("--log-level", "LEVEL", "error, warn, info or debug: the lowest level of log line written to standard error",
-            "warn with --headless, --simulate or --tournament, else info", LevelName, "one of error, warn, info, debug", (o, v) => o with { LogLevel = v }),
-        Value<Lastcard.Game.Table.AnimationSpeed?>("--speed", "SPEED", "table animation speed for this run: slow, normal, fast or instant",
-            "the profile's setting; normal without a window", SpeedName, "slow, normal, fast or instant", (o, v) => o with { Speed = v }),
-        Flag("--version", "print the version", (o, v) => o with { Version = v }),
-        Flag("--stats", "print the profile's statistics as one line and end (with --profile for another profile)", (o, v) => o with { Stats = v }),
+        Flag("--headless", "run without a window, as fast as possible (needs --seconds or --games)", o => o with { Headless = true }),
+        Value("--seconds", "S", "end after S seconds of app time", "until the app quits", "a positive number",
+            (o, t) => PositiveNumber(t) is { } v ? o with { Seconds = v } : null),
+        Value("--profile", "NAME", "use the profile store NAME (letters, digits, - and _)", LaunchOptions.DefaultProfile,
+            $"a name of letters, digits, - and _ (up to {MaxProfileLength})", (o, t) => IsProfileName(t) ? o with { Profile = t } : null),
+        Value("--seed", "S", "seed every random choice (reproducible runs)", "unseeded", "a whole number",
+            (o, t) => WholeNumber(t, int.MinValue) is { } v ? o with { Seed = v } : null),
+        Value("--lang", "LANGUAGE", "the language of this run (the remembered one stays remembered), e.g. English or German", "the device's language",
+            "a language name such as English or German", (o, t) => LanguageName(t) is { } v ? o with { Language = v } : null),
+        Value("--screenshot", "PATH", "window: save the last frame as a PNG picture", "none",
+            "a file path", (o, t) => !string.IsNullOrWhiteSpace(t) ? o with { ScreenshotPath = t } : null),
+        Flag("--frame-stats", "print frame-time percentiles at the end", o => o with { FrameStats = true }),
+        Value("--simulate", "N", "play N local games on the rules model, every seat by the computer players' policy, print the summary line and end (1 when a game stalled); needs no window", "off",
+            "a whole number of at least 1", (o, t) => WholeNumber(t, 1) is { } v ? o with { Simulate = v } : null),
+        Value("--tournament", "N", "play N four-player games on the rules model between the computer levels of --seats (rotated through the seats), print one line per level and the decision time, and end; needs no window", "off",
+            "a whole number of at least 1", (o, t) => WholeNumber(t, 1) is { } v ? o with { Tournament = v } : null),
+        Value("--seats", "LEVELS", "with --tournament: the four seats' levels, each easy, normal or hard, e.g. hard,normal,normal,normal", "normal,normal,normal,normal",
+            "four of easy, normal, hard separated by commas", (o, t) => Tournament.TryParseSeats(t, out Difficulty[] seats) ? o with { Seats = seats } : null),
+        Flag("--local", "start straight in a local game", o => o with { Local = true }),
+        Flag("--autoplay", "the local player plays by itself (local games follow one another)", o => o with { Autoplay = true }),
+        Value("--games", "N", "with --autoplay: end after N games and print the summary line", "no limit",
+            "a whole number of at least 1", (o, t) => WholeNumber(t, 1) is { } v ? o with { Games = v } : null),
+        Flag("--online", "start straight in an online game (with --stake)", o => o with { Online = true }),
+        Value("--stake", "N", "stake of the online game", "10",
+            "a whole number of at least 1", (o, t) => WholeNumber(t, 1) is { } v ? o with { Stake = v } : null),
+        Value("--server", "URL", "the game server, ws:// or wss://", "LASTCARD_SERVER, else the settings file, else the built-in one",
+            "a ws:// or wss:// address", (o, t) => wsc.isUsableEndpoint(t) ? o with { Server = t } : null),
+        Value("--log-level", "LEVEL", "error, warn, info or debug: the lowest level of log line written to standard error",
+            "warn with --headless, --simulate or --tournament, else info", "one of error, warn, info, debug", (o, t) => LevelName(t) is { } v ? o with { LogLevel = v } : null),
+        Value("--speed", "SPEED", "table animation speed for this run: slow, normal, fast or instant",
+            "the profile's setting; normal without a window", "slow, normal, fast or instant",
+            (o, t) => Lastcard.Game.Table.TableSpeed.tryParse(t, out Lastcard.Game.Table.AnimationSpeed speed) ? o with { Speed = speed } : null),
+        Flag("--version", "print the version", o => o with { Version = true }),
+        Flag("--stats", "print the profile's statistics as one line and end (with --profile for another profile)", o => o with { Stats = true }),
     };
 
-    private static readonly RootCommand Command = BuildCommand();
+    // Not in the table: the usage lists it last, after the options of a run.
+    private static readonly OptionEntry HelpFlag = Flag("--help", "print this text", o => o with { Help = true }, "-h", "-?", "/h", "/?");
+
+    private static readonly Command Command = BuildCommand();
 
     /// <summary>The names of every option, in the order of the usage text.</summary>
     [field: Lastcard.Platform.Hosting.KeptAcrossReset("Made from the constant option table when first asked for; the same in every run.")]
-    public static IReadOnlyList<string> OptionNames => field ??= Options.Select(o => o.Option.Name).Append("--help").ToArray();
+    public static IReadOnlyList<string> OptionNames => field ??= Options.Append(HelpFlag).Select(o => o.Option.Name).ToArray();
 
     /// <summary>How to call the program: every option with its default, and the exit codes.</summary>
     /// <remarks>Made when first asked for: a game that starts normally never shows it.</remarks>
@@ -81,17 +84,19 @@ public static class CommandLineParser
         // "--" separates nothing here (there are no positional arguments); it used to be skipped, so it still is.
         string[] tokens = args.Select(a => a ?? string.Empty).Where(a => a != "--").ToArray();
         System.CommandLine.ParseResult result = Command.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
-        if (FirstError(result) is { } error)
+        bool help = result.GetResult(HelpFlag.Option) is { Implicit: false };
+        if (FirstError(result, help) is { } error)
         {
             return Fail(error);
         }
-        var o = new LaunchOptions
-        {
-            Help = result.GetResult(Command.Options.OfType<HelpOption>().Single()) is { Implicit: false },
-        };
+        var o = new LaunchOptions { Help = help };
         foreach (OptionEntry entry in Options)
         {
-            o = entry.Apply(o, result);
+            if (result.GetResult(entry.Option) is { Implicit: false } given)
+            {
+                // The option's parser has checked the value already.
+                o = entry.Apply(o, given.Tokens.Count > 0 ? given.Tokens[0].Value : string.Empty) ?? o;
+            }
         }
         if (!o.Help && !o.Version && Inconsistent(o) is { } conflict)
         {
@@ -135,40 +140,48 @@ public static class CommandLineParser
     }
 
     // Our own wording first: a value refused by an option names the option; a stray word is named as such.
-    private static string? FirstError(System.CommandLine.ParseResult result)
+    // Asked for the usage, only stray words count: the other options' values are not looked at.
+    private static string? FirstError(System.CommandLine.ParseResult result, bool help)
     {
-        foreach (ParseError e in result.Errors)
+        if (!help)
         {
-            if (e.SymbolResult is ArgumentResult or OptionResult)
+            foreach (ParseError e in result.Errors)
             {
-                return e.Message;
+                if (e.SymbolResult is ArgumentResult or OptionResult)
+                {
+                    return e.Message;
+                }
             }
         }
-        if (result.UnmatchedTokens.Count > 0)
+        foreach (string token in result.UnmatchedTokens)
         {
-            string token = result.UnmatchedTokens[0];
             // A word straight after a switch ("--headless=yes", "--headless yes") was meant as its value.
             int at = result.Tokens.ToList().FindIndex(t => t.Value == token && t.Type == TokenType.Argument);
             if (at > 0 && result.Tokens[at - 1] is { Type: TokenType.Option } before
-                && Options.FirstOrDefault(o => o.Option.Name == before.Value)?.Option is Option<bool> flag)
+                && Options.FirstOrDefault(o => o.Option.Name == before.Value) is { IsFlag: true } flag)
             {
-                return $"{flag.Name} takes no value";
+                if (help)
+                {
+                    continue;
+                }
+                return $"{flag.Option.Name} takes no value";
             }
             return token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
         }
-        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        return result.Errors.Count > 0 && !help ? result.Errors[0].Message : null;
     }
 
-    private static RootCommand BuildCommand()
+    // A plain command rather than the library's root command, which builds help and version options and a
+    // directive from its localised resources at every start (milliseconds before the first frame): this
+    // program lays out its own usage and reads --help and --version as switches of its own.
+    private static Command BuildCommand()
     {
-        var root = new RootCommand("Lastcard, a shedding card game.");
-        root.Directives.Clear();
-        // The library's version option refuses company; ours is an ordinary switch.
-        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        var root = new Command("Lastcard", "Lastcard, a shedding card game.");
         foreach (OptionEntry entry in Options)
         {
             root.Options.Add(entry.Option);
         }
+        root.Options.Add(HelpFlag.Option);
         return root;
     }
 
@@ -180,8 +193,7 @@ public static class CommandLineParser
         int column = Options.Max(o => o.FirstColumn.Length) + 4;
         var text = new StringBuilder();
         text.Append("Usage: Lastcard [options]\n\n");
-        foreach ((string first, string description, string defaultText) in Options.Select(o => (o.FirstColumn, o.Option.Description ?? string.Empty, o.DefaultText))
-            .Append(("--help", "print this text", "off")))
+        foreach ((string first, string description, string defaultText) in Options.Append(HelpFlag).Select(o => (o.FirstColumn, o.Option.Description ?? string.Empty, o.DefaultText)))
         {
             string line = "  " + first.PadRight(column - 2);
             foreach (string word in $"{description} [default: {defaultText}]".Split(' '))
@@ -202,30 +214,24 @@ public static class CommandLineParser
     private static ParseResult Fail(string error) => new(null, error);
 
     // ---- option kinds ----
+    // Every option is a string option read by our own code: the library's code for options of other value
+    // types would be compiled on the player's machine at every start, as it cannot be precompiled with ours.
 
-    private delegate bool Reader<T>(string text, out T value);
-
-    private static OptionEntry Flag(string name, string description, Func<LaunchOptions, bool, LaunchOptions> apply)
+    private static OptionEntry Flag(string name, string description, Func<LaunchOptions, LaunchOptions> set, params string[] aliases)
     {
-        var option = new Option<bool>(name)
+        // A word after a switch is left unmatched and reported as its value (see FirstError).
+        var option = new Option<string>(name, aliases)
         {
             Description = description,
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = r =>
-            {
-                if (r.Tokens.Count > 0)
-                {
-                    r.AddError($"{name} takes no value");
-                }
-                return true;
-            },
+            Arity = ArgumentArity.Zero,
         };
-        return new OptionEntry<bool>(option, name, "off", apply);
+        return new OptionEntry(option, name, "off", isFlag: true, (o, _) => set(o));
     }
 
-    private static OptionEntry Value<T>(string name, string valueName, string description, string defaultText, Reader<T> read, string needs, Func<LaunchOptions, T, LaunchOptions> apply)
+    // read gives the options with the value applied, or null when the text is no such value.
+    private static OptionEntry Value(string name, string valueName, string description, string defaultText, string needs, Func<LaunchOptions, string, LaunchOptions?> read)
     {
-        var option = new Option<T>(name)
+        var option = new Option<string>(name)
         {
             Description = description,
             HelpName = valueName,
@@ -236,103 +242,51 @@ public static class CommandLineParser
                 if (r.Tokens.Count == 0)
                 {
                     r.AddError($"{name} needs a value");
-                    return default;
+                    return null;
                 }
                 string text = r.Tokens[0].Value;
-                if (!read(text, out T value))
+                if (read(new LaunchOptions(), text) == null)
                 {
                     r.AddError($"{name} needs {needs}, not '{text}'");
-                    return default;
+                    return null;
                 }
-                return value;
+                return text;
             },
         };
-        return new OptionEntry<T>(option, $"{name} {valueName}", defaultText, apply);
+        return new OptionEntry(option, $"{name} {valueName}", defaultText, isFlag: false, read);
     }
 
-    private static bool PositiveNumber(string text, out double? value)
-    {
-        bool ok = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0;
-        value = ok ? s : null;
-        return ok;
-    }
+    private static double? PositiveNumber(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 ? s : null;
 
-    private static Reader<int?> WholeNumber(int min) => (string text, out int? value) =>
+    private static int? WholeNumber(string text, int min) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min ? n : null;
+
+    private static Language? LanguageName(string text) =>
+        text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(typeof(Language), text, ignoreCase: true, out object? lang)
+            && (Language)lang != Platform.Localization.Language.Unknown
+            ? (Language)lang
+            : null;
+
+    private static LogLevel? LevelName(string text) => text switch
     {
-        bool ok = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min;
-        value = ok ? n : null;
-        return ok;
+        "error" => LogLevel.Error,
+        "warn" => LogLevel.Warning,
+        "info" => LogLevel.Info,
+        "debug" => LogLevel.Debug,
+        _ => null,
     };
 
-    private static bool ProfileName(string text, out string value)
+    private sealed class OptionEntry(Option<string> option, string firstColumn, string defaultText, bool isFlag, Func<LaunchOptions, string, LaunchOptions?> apply)
     {
-        value = text;
-        return IsProfileName(text);
-    }
+        public Option<string> Option { get; } = option;
 
-    private static bool LanguageName(string text, out Language? value)
-    {
-        bool ok = text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out Language lang) && lang != Platform.Localization.Language.Unknown;
-        value = ok ? Enum.Parse<Language>(text, ignoreCase: true) : null;
-        return ok;
-    }
-
-    private static bool FilePath(string text, out string? value)
-    {
-        value = text;
-        return !string.IsNullOrWhiteSpace(text);
-    }
-
-    private static bool SocketUrl(string text, out string? value)
-    {
-        value = text;
-        return wsc.isUsableEndpoint(text);
-    }
-
-    private static bool SpeedName(string text, out Lastcard.Game.Table.AnimationSpeed? value)
-    {
-        bool ok = Lastcard.Game.Table.TableSpeed.tryParse(text, out Lastcard.Game.Table.AnimationSpeed speed);
-        value = ok ? speed : null;
-        return ok;
-    }
-
-    private static bool SeatLevels(string text, out Difficulty[]? value)
-    {
-        bool ok = Tournament.TryParseSeats(text, out Difficulty[] seats);
-        value = ok ? seats : null;
-        return ok;
-    }
-
-    private static bool LevelName(string text, out LogLevel? value)
-    {
-        value = text switch
-        {
-            "error" => LogLevel.Error,
-            "warn" => LogLevel.Warning,
-            "info" => LogLevel.Info,
-            "debug" => LogLevel.Debug,
-            _ => null,
-        };
-        return value != null;
-    }
-
-    private abstract class OptionEntry(string firstColumn, string defaultText)
-    {
         public string FirstColumn { get; } = firstColumn;
 
         public string DefaultText { get; } = defaultText;
 
-        public abstract Option Option { get; }
+        public bool IsFlag { get; } = isFlag;
 
-        public abstract LaunchOptions Apply(LaunchOptions options, System.CommandLine.ParseResult result);
-    }
-
-    private sealed class OptionEntry<T>(Option<T> option, string firstColumn, string defaultText, Func<LaunchOptions, T, LaunchOptions> apply)
-        : OptionEntry(firstColumn, defaultText)
-    {
-        public override Option Option => option;
-
-        public override LaunchOptions Apply(LaunchOptions options, System.CommandLine.ParseResult result) =>
-            result.GetResult(option) is { Implicit: false } ? apply(options, result.GetValue(option)!) : options;
+        public LaunchOptions? Apply(LaunchOptions options, string text) => apply(options, text);
     }
 }

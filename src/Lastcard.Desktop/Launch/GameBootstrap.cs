@@ -25,7 +25,7 @@ public static class GameBootstrap
     /// come from the window; without one, silence and the approximate measurer serve. <paramref name="content"/> defaults to the content folder beside the program.
     /// </summary>
     public static AppServices CreateServices(LaunchOptions options, IAudioBackend? audio = null, ITextMeasurer? textMeasurer = null, IResourceProvider? content = null,
-        IKeyValueStore? store = null, IAppWindow? window = null)
+        IKeyValueStore? store = null, IAppWindow? window = null, IDevice? device = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         return new AppServices
@@ -34,11 +34,18 @@ public static class GameBootstrap
             TextMeasurer = textMeasurer ?? new ApproximateTextMeasurer(),
             Store = store ?? OpenStore(options),
             Window = window,
-            // Each profile is its own player: several clients on one machine must not share a device id.
-            Device = new DesktopDevice(options.Language, idSalt: "profile:" + options.Profile),
+            Device = device ?? OpenDevice(options),
             Resources = content ?? OpenContent(),
             Seed = options.Seed,
         };
+    }
+
+    /// <summary>The desktop device of a run, with the language of <c>--lang</c>.</summary>
+    public static DesktopDevice OpenDevice(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        // Each profile is its own player: several clients on one machine must not share a device id.
+        return new DesktopDevice(options.Language, idSalt: "profile:" + options.Profile);
     }
 
     /// <summary>The profile's store file.</summary>

@@ -1,4 +1,5 @@
 using Lastcard.Desktop.CommandLine;
+using Lastcard.Platform.Device;
 using Lastcard.Platform.Hosting;
 using Lastcard.Platform.Raylib;
 using Lastcard.Platform.Resources;
@@ -33,6 +34,10 @@ public static class WindowRunner
         ArgumentNullException.ThrowIfNull(error);
         IResourceProvider content = GameBootstrap.OpenContent();
         IKeyValueStore store = GameBootstrap.OpenStore(options);
+        // Made on other cores while the window opens: the JSON writer's tables for a new profile's first save,
+        // and the device's identifier.
+        FileKeyValueStore.PrepareWriting();
+        DesktopDevice device = GameBootstrap.OpenDevice(options).DeriveAhead();
         // Timed runs (tests, screenshots, frame measurements) keep the standard window, whatever the profile says.
         bool remembersWindow = KeepsWindowPlacement(options);
         RaylibHost host;
@@ -58,7 +63,7 @@ public static class WindowRunner
         }
         using (host)
         {
-            var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content, store, host.Window));
+            var app = new App(GameBootstrap.CreateServices(options, host.Audio, host.TextMeasurer, content, store, host.Window, device));
             // The heap keeps its top for the renderer's per-frame blocks (see Program.Main); what else is freed
             // goes back to the system every few seconds.
             app.Tweens.Every(TrimSeconds, Lastcard.Server.Hosting.NativeHeap.Trim);

@@ -47,7 +47,10 @@ public sealed class OnlineManager : Node
     public readonly List<Action> onLoginActions = new();
 
     /// <summary>The digest object that signs every message; lent to the table's state hash.</summary>
-    public readonly MD5 md5 = MD5.Create();
+    /// <remarks>Made on first use: the cryptography library it loads is not needed until the first message.</remarks>
+    public MD5 md5 => _md5 ??= MD5.Create();
+
+    private MD5? _md5;
 
     /// <summary>The device id this run settled on.</summary>
     public string deviceId = "NONE";

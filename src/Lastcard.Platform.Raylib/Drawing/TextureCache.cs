@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Lastcard.Platform.Logging;
 using Lastcard.Platform.Resources;
@@ -47,8 +46,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The texture for <paramref name="path"/>, or the placeholder when it cannot be loaded.</summary>
     public Texture2D Get(string path)
     {
-        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, path);
-        if (!Unsafe.IsNullRef(ref entry))
+        if (_textures.TryGetValue(path, out Entry? entry))
         {
             entry.Used = true;
             return entry.Texture;
@@ -63,7 +61,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             t = Load(path);
         }
-        _textures[path] = new Entry { Texture = t, Used = true };
+        _textures[path] = new Entry(t);
         return t;
     }
 
@@ -83,6 +81,57 @@ internal sealed unsafe class TextureCache : IDisposable
             return;
         }
         _pending[path] = StartDecoding(file);
+    }
+
+    /// <summary>
+    /// Starts decoding <paramref name="paths"/> on other cores before there is a window (or a cache) to upload
+    /// them to; hand the result to <see cref="Adopt"/> once there is. Pictures that cannot be found are left out.
+    /// </summary>
+    public static Dictionary<string, Task<Decoded>> DecodeAhead(IResourceProvider? resources, IEnumerable<string> paths)
+    {
+        var started = new Dictionary<string, Task<Decoded>>(StringComparer.Ordinal);
+        foreach (string path in paths)
+        {
+            if (!started.ContainsKey(path) && resources?.Resolve(path, ResourceKind.Picture) is { } file && File.Exists(file))
+            {
+                started[path] = StartDecoding(file);
+            }
+        }
+        return started;
+    }
+
+    /// <summary>Takes over decodings begun by <see cref="DecodeAhead"/>, as if each had been <see cref="Prefetch"/>ed.</summary>
+    public void Adopt(Dictionary<string, Task<Decoded>>? started)
+    {
+        if (started == null)
+        {
+            return;
+        }
+        foreach (KeyValuePair<string, Task<Decoded>> kv in started)
+        {
+            if (_textures.ContainsKey(kv.Key) || !_pending.TryAdd(kv.Key, kv.Value))
+            {
+                Discard([kv.Value]);
+            }
+        }
+    }
+
+    /// <summary>Waits for decodings nobody will upload and frees their pixels.</summary>
+    public static void Discard(IEnumerable<Task<Decoded>> decodings)
+    {
+        foreach (Task<Decoded> task in decodings)
+        {
+            // The decoded pixels live in native memory.
+            Decoded decoded = task.GetAwaiter().GetResult();
+            if (decoded.Chain is { } chain)
+            {
+                MipChain.Free(chain);
+            }
+            else if (decoded.Valid)
+            {
+                Raylib_cs.Raylib.UnloadImage(decoded.Image);
+            }
+        }
     }
 
     // Its own method: a lambda's captured local would otherwise be allocated on every call, even the early returns.
@@ -137,8 +186,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Starts watching whether <paramref name="path"/> is drawn (see <see cref="ReleaseIfUnused"/>).</summary>
     public void ForgetUse(string path)
     {
-        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, path);
-        if (!Unsafe.IsNullRef(ref entry))
+        if (_textures.TryGetValue(path, out Entry? entry))
         {
             entry.Used = false;
         }
@@ -150,7 +198,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public bool ReleaseIfUnused(string path)
     {
-        if (!_textures.TryGetValue(path, out Entry entry) || entry.Used || entry.Texture.Id == _placeholder.Id)
+        if (!_textures.TryGetValue(path, out Entry? entry) || entry.Used || entry.Texture.Id == _placeholder.Id)
         {
             return false;
         }
@@ -184,7 +232,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!Raylib_cs.Raylib.IsImageValid(image))
         {
             Raylib_cs.Raylib.UnloadImage(image);
-            return default;
+            return Decoded.None;
         }
         OpaqueCore? core = FindCore(image);
         int bpp = MipChain.BytesPerPixel(image.Format);
@@ -238,15 +286,30 @@ internal sealed unsafe class TextureCache : IDisposable
         return t;
     }
 
-    private struct Entry
+    // Objects, not structs: the table's code over a struct value is library code compiled at every start.
+    private sealed class Entry(Texture2D texture)
     {
-        public Texture2D Texture;
+        public Texture2D Texture { get; } = texture;
+
         // Asked for since the last ForgetUse.
-        public bool Used;
+        public bool Used { get; set; } = true;
     }
 
     /// <summary>A picture read and prepared for upload: its mipmap chain, or the image itself for a format not averaged here.</summary>
-    private readonly record struct Decoded(MipChain.Chain? Chain, Image Image, OpaqueCore? Core, bool Valid);
+    /// <remarks>An object rather than a struct: a task over a struct is library code compiled at every start.</remarks>
+    internal sealed class Decoded(MipChain.Chain? chain, Image image, OpaqueCore? core, bool valid)
+    {
+        /// <summary>What a picture that could not be read decodes to.</summary>
+        public static readonly Decoded None = new(null, default, null, false);
+
+        public MipChain.Chain? Chain { get; } = chain;
+
+        public Image Image { get; } = image;
+
+        public OpaqueCore? Core { get; } = core;
+
+        public bool Valid { get; } = valid;
+    }
 
     private static OpaqueCore? FindCore(Image image)
     {
@@ -278,19 +341,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (Task<Decoded> task in _pending.Values)
-        {
-            // The decoded pixels live in native memory.
-            Decoded decoded = task.GetAwaiter().GetResult();
-            if (decoded.Chain is { } chain)
-            {
-                MipChain.Free(chain);
-            }
-            else if (decoded.Valid)
-            {
-                Raylib_cs.Raylib.UnloadImage(decoded.Image);
-            }
-        }
+        Discard(_pending.Values);
         _pending.Clear();
         foreach (Entry e in _textures.Values)
         {

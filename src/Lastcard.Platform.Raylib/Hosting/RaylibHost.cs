@@ -37,13 +37,15 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
     private readonly X11Connection? _x11;
+    private readonly Task<DateTime>? _processStart;
     private bool _disposed;
     private ScreenRect _windowed;
 
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when the machine has no display.</summary>
     public RaylibHost(RaylibHostOptions? options = null)
     {
-        Task<Image>? icon = null;
+        Task<Picture>? icon = null;
+        Dictionary<string, Task<TextureCache.Decoded>>? startPictures = null;
         _options = options ?? new RaylibHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
         {
@@ -56,6 +58,12 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         if (Interlocked.Exchange(ref _alive, 1) == 1)
         {
             throw new InvalidOperationException("Only one Raylib window can be open at a time; dispose the other host first.");
+        }
+        if (_options.FrameStats)
+        {
+            // Read while the window opens: the process library and the time zone cost milliseconds of their own,
+            // which would otherwise delay the line that reports the first frame.
+            _processStart = Task.Run(ProcessStart);
         }
         try
         {
@@ -73,9 +81,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             Raylib_cs.Raylib.SetConfigFlags(flags);
             IResourceProvider? resources = _options.Resources
                 ?? (FileResourceProvider.FindContentRoot() is { } root ? new FileResourceProvider(root) : null);
-            // The glyphs rasterise and the icon decodes on other cores while the window opens.
+            // The glyphs rasterise and the icon and the first screen's pictures decode on other cores while the
+            // window opens: the first frame only uploads them.
             _fonts = FontSet.Load(resources);
             icon = DecodeIcon(resources, _options.IconPath);
+            startPictures = TextureCache.DecodeAhead(resources, _options.StartPictures);
             Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
@@ -102,11 +112,8 @@ public sealed class RaylibHost : IDisposable, IAppWindow
                 Place(fitted);
             }
             _textures = new TextureCache { Resources = resources };
-            foreach (string picture in _options.StartPictures)
-            {
-                // Decoded on other cores while the app and its first screen are built: the first frame only uploads them.
-                _textures.Prefetch(picture);
-            }
+            _textures.Adopt(startPictures);
+            startPictures = null;
             _world = new WorldRenderer(_textures, _fonts);
             _ui = new UiRenderer(_textures, _fonts);
             // Composed pictures are single-sampled: with multisampling the layers are drawn as they are.
@@ -119,7 +126,11 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         {
             if (icon != null)
             {
-                Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult());
+                Raylib_cs.Raylib.UnloadImage(icon.GetAwaiter().GetResult().Image);
+            }
+            if (startPictures != null)
+            {
+                TextureCache.Discard(startPictures.Values);
             }
             _fonts?.Dispose();
             if (Raylib_cs.Raylib.IsWindowReady())
@@ -133,7 +144,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
     }
 
     // Read and converted off the main thread; only handing it to the window needs the window.
-    private static Task<Image>? DecodeIcon(IResourceProvider? resources, string? iconPath)
+    private static Task<Picture>? DecodeIcon(IResourceProvider? resources, string? iconPath)
     {
         if (iconPath == null || resources?.Resolve(iconPath, ResourceKind.Picture) is not { } file)
         {
@@ -146,17 +157,24 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             {
                 Raylib_cs.Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
             }
-            return icon;
+            return new Picture(icon);
         });
     }
 
-    private static void SetIcon(Task<Image>? decoding)
+    // A decoded picture handed over from another thread; an object, as a task over a struct is library code
+    // compiled at every start.
+    private sealed class Picture(Image image)
+    {
+        public Image Image { get; } = image;
+    }
+
+    private static void SetIcon(Task<Picture>? decoding)
     {
         if (decoding == null)
         {
             return;
         }
-        Image icon = decoding.GetAwaiter().GetResult();
+        Image icon = decoding.GetAwaiter().GetResult().Image;
         if (icon.Width > 0)
         {
             Raylib_cs.Raylib.SetWindowIcon(icon);
@@ -286,7 +304,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         long previous = Stopwatch.GetTimestamp();
         bool first = true;
         bool showingFirst = true;
-        TimeSpan cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        TimeSpan cpuAtStart = Environment.CpuUsage.TotalTime;
         long runStart = previous;
         while (true)
         {
@@ -360,7 +378,7 @@ public sealed class RaylibHost : IDisposable, IAppWindow
             output.WriteLine(WorkTimes.Summary());
             output.WriteLine(Intervals.Format("intervals=", "interval_median_ms=", "interval_p99_ms="));
             using var self = Process.GetCurrentProcess();
-            double cores = (self.TotalProcessorTime - cpuAtStart).TotalSeconds / Math.Max(1e-9, Stopwatch.GetElapsedTime(runStart).TotalSeconds);
+            double cores = (Environment.CpuUsage.TotalTime - cpuAtStart).TotalSeconds / Math.Max(1e-9, Stopwatch.GetElapsedTime(runStart).TotalSeconds);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_cores={cores:0.00} peak_rss_mb={self.PeakWorkingSet64 / 1048576.0:0.0}"));
             output.Flush();
         }
@@ -477,10 +495,12 @@ public sealed class RaylibHost : IDisposable, IAppWindow
         return _textures.IsLoaded(path);
     }
 
-    private static TimeSpan SinceProcessStart()
+    private TimeSpan SinceProcessStart() => DateTime.UtcNow - (_processStart?.GetAwaiter().GetResult() ?? ProcessStart());
+
+    private static DateTime ProcessStart()
     {
         using var self = Process.GetCurrentProcess();
-        return DateTime.Now - self.StartTime;
+        return self.StartTime.ToUniversalTime();
     }
 
     private static void SyncScreen(App app)

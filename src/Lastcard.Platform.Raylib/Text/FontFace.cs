@@ -42,7 +42,12 @@ internal sealed class FontFace : IDisposable
         int[] codepoints = GlyphSet.Codepoints();
         // The largest size lays out every line, but its pictures only show in the largest text, which most screens
         // never draw: it keeps its metrics and is rasterised again for its first drawing.
-        Task<FontAtlas?>[] work = Sizes.Select(size => Task.Run(() => FontAtlas.Rasterise(data, size, codepoints, pixelsOnFirstUse: size == Sizes[^1]))).ToArray();
+        var work = new Task<FontAtlas?>[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            int size = Sizes[i];
+            work[i] = Task.Run(() => FontAtlas.Rasterise(data, size, codepoints, pixelsOnFirstUse: size == Sizes[^1]));
+        }
         return new FontFace(() =>
         {
             FontAtlas?[] loaded = work.Select(t => t.GetAwaiter().GetResult()).ToArray();

@@ -35,6 +35,16 @@ public sealed class DesktopDevice : IDevice
     /// <inheritdoc />
     public string UniqueIdentifier => _id.Value;
 
+    /// <summary>
+    /// Works the identifier out on another core now, so that asking for it later (at the first screen) finds it
+    /// made: reading the machine's id and hashing it load a cryptography library first.
+    /// </summary>
+    public DesktopDevice DeriveAhead()
+    {
+        _ = Task.Run(() => _id.Value);
+        return this;
+    }
+
     /// <inheritdoc />
     public Language Language { get; }
 

@@ -52,10 +52,15 @@ public sealed class Localizer
         RunLanguage = language;
         if (IsChosen)
         {
-            LoadLanguage(Enum.IsDefined(language) ? language.ToString() : language.ToString("D"));
+            LoadLanguage(TableName(language));
             RefreshLabels();
         }
     }
+
+    // The name of a language's text table. The enum helpers that take a type rather than a type argument: the
+    // generic ones are library code compiled at every start, before the first frame.
+    private static string TableName(Language language) =>
+        Enum.IsDefined(typeof(Language), language) ? language.ToString() : language.ToString("D");
 
     /// <summary>Chooses the language at start if nothing chose one yet.</summary>
     public void EnsureChosen()
@@ -67,7 +72,7 @@ public sealed class Localizer
         IsChosen = true;
         if (RunLanguage is { } run)
         {
-            LoadLanguage(Enum.IsDefined(run) ? run.ToString() : run.ToString("D"));
+            LoadLanguage(TableName(run));
             return;
         }
         Language lang = _app.Store.HasKey(LocaleKey)
@@ -80,7 +85,7 @@ public sealed class Localizer
     public void SwitchLanguage(Language language)
     {
         IsChosen = true;
-        LoadLanguage(Enum.IsDefined(language) ? language.ToString() : language.ToString("D"));
+        LoadLanguage(TableName(language));
         _app.Store.SetInt(LocaleKey, (int)language);
         _app.Store.Flush();
         RefreshLabels();

@@ -12,7 +12,9 @@ namespace Lastcard.Platform.Scene;
 /// </summary>
 public sealed class SceneTree
 {
-    private static readonly ConcurrentDictionary<Type, (bool Update, bool Tick)> HookCache = new();
+    // Which hooks a node type overrides, found once per type. The values are objects rather than a pair of
+    // flags: a cache over a value type is library code compiled at every start, before the first frame.
+    private static readonly ConcurrentDictionary<Type, NodeHooks> HookCache = new();
 
     private readonly List<Node?> _updatables = new(128);
     private readonly List<Node?> _tickables = new(32);
@@ -119,7 +121,9 @@ public sealed class SceneTree
         node.Tree = tree;
         if (old != tree)
         {
-            (bool upd, bool tick) = Hooks(node.GetType());
+            NodeHooks hooks = Hooks(node.GetType());
+            bool upd = hooks.Update;
+            bool tick = hooks.Tick;
             if (tree != null)
             {
                 if (upd)
@@ -217,11 +221,18 @@ public sealed class SceneTree
         }
     }
 
-    private static (bool Update, bool Tick) Hooks(Type type) => HookCache.GetOrAdd(type, static t =>
+    private static NodeHooks Hooks(Type type) => HookCache.GetOrAdd(type, static t =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool upd = t.GetMethod(nameof(Node.OnUpdate), flags)?.DeclaringType != typeof(Node);
         bool tick = t.GetMethod(nameof(Node.OnFixedTick), flags)?.DeclaringType != typeof(Node);
-        return (upd, tick);
+        return new NodeHooks(upd, tick);
     });
+
+    private sealed class NodeHooks(bool update, bool tick)
+    {
+        public bool Update { get; } = update;
+
+        public bool Tick { get; } = tick;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lastcard.Platform.Logging;
 
@@ -20,6 +22,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         Load();
     }
 
+    /// <summary>
+    /// Builds the JSON writer's escaping tables on another core now, ahead of a save that is about to come (a new
+    /// profile saves its language before its first screen shows): built by that save they cost it milliseconds.
+    /// </summary>
+    public static void PrepareWriting() => _ = Task.Run(static () => JavaScriptEncoder.Default);
+
     /// <summary>The file backing the store.</summary>
     public string FilePath => _path;
 
@@ -39,8 +47,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     /// <inheritdoc />
     protected override void Persist()
     {
-        var doc = new StoreFile { Strings = new(Strings), Ints = new(Ints) };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, StoreFileContext.Default.StoreFile);
+        byte[] bytes = Write();
         string? dir = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir))
         {
@@ -63,22 +70,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
         try
         {
-            byte[] bytes = File.ReadAllBytes(_path);
-            StoreFile? doc = JsonSerializer.Deserialize(bytes, StoreFileContext.Default.StoreFile);
-            if (doc == null)
-            {
-                throw new JsonException("The file holds no store.");
-            }
-            foreach (var kv in doc.Strings ?? new())
-            {
-                Strings[kv.Key] = kv.Value ?? string.Empty;
-            }
-            foreach (var kv in doc.Ints ?? new())
-            {
-                Ints[kv.Key] = kv.Value;
-            }
+            Read(File.ReadAllBytes(_path));
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             try
@@ -94,4 +88,76 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
             Ints.Clear();
         }
     }
+
+    // The file is {"strings": {key: text, ...}, "ints": {key: number, ...}}, indented. It is written and read
+    // with the plain JSON writer and document rather than the serializer: the serializer's set-up for these two
+    // maps took longer than the rest of a save, and it ran before the first screen of a new profile.
+    private byte[] Write()
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject(StringsName);
+            foreach (KeyValuePair<string, string> kv in Strings)
+            {
+                w.WriteString(kv.Key, kv.Value);
+            }
+            w.WriteEndObject();
+            w.WriteStartObject(IntsName);
+            foreach (KeyValuePair<string, int> kv in Ints)
+            {
+                w.WriteNumber(kv.Key, kv.Value);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    // Fills the maps from a file's bytes; anything but the shape above is a JsonException.
+    private void Read(byte[] bytes)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("The file holds no store.");
+        }
+        foreach (JsonProperty map in root.EnumerateObject())
+        {
+            if (map.Value.ValueKind == JsonValueKind.Null || (map.Name != StringsName && map.Name != IntsName))
+            {
+                continue;
+            }
+            if (map.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"'{map.Name}' is not an object.");
+            }
+            foreach (JsonProperty entry in map.Value.EnumerateObject())
+            {
+                if (map.Name == StringsName)
+                {
+                    Strings[entry.Name] = entry.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => entry.Value.GetString()!,
+                        JsonValueKind.Null => string.Empty,
+                        _ => throw new JsonException($"The text '{entry.Name}' is not a string."),
+                    };
+                }
+                else if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int number))
+                {
+                    throw new JsonException($"The number '{entry.Name}' is not a whole number.");
+                }
+                else
+                {
+                    Ints[entry.Name] = number;
+                }
+            }
+        }
+    }
+
+    private const string StringsName = "strings";
+
+    private const string IntsName = "ints";
 }

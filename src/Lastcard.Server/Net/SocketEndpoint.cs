@@ -18,7 +18,7 @@ internal static class SocketEndpoint
             http.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var log = ctx.Loggers.CreateLogger("Lastcard.Connection");
+        var log = ctx.ConnectionLog;
         string address = AddressOf(http.Connection.RemoteIpAddress);
         // Refused before the upgrade, so a flood costs no WebSocket and no session.
         if (ctx.Admit(address) is { } refusal)

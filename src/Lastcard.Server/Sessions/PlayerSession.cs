@@ -28,13 +28,15 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     private string? endReason;
     private IConnectionObserver? reference;
     private IPlayerGrain? player;
+    // The device this connection logged in as (also when the login was then refused), for its entry at this node.
+    private string? loginDevice;
     private readonly Dictionary<Guid, Arrivals> arrivals = new();
 
     public PlayerSession(ServerContext ctx, ClientConnection connection)
     {
         this.ctx = ctx;
         this.connection = connection;
-        log = ctx.Loggers.CreateLogger("Lastcard.Session");
+        log = ctx.SessionLog;
     }
 
     public string? DeviceId { get; private set; }
@@ -201,6 +203,8 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 MoveAnswered();
                 break;
             case ProtocolActions.Cancel:
+                // A seat held from an earlier connection is known to the player's grain.
+                await EnsureAttachedAsync().ConfigureAwait(false);
                 await ForfeitHeldSeatAsync().ConfigureAwait(false);
                 await LeaveAsync("left the game").ConfigureAwait(false);
                 break;
@@ -224,15 +228,16 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             log.LogInformation("Refused a login of {Device}: the server is stopping", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("draining");
-            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            Send(ProtocolActions.LoginResponse, NotConfirmed);
             connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
             return;
         }
         Account account;
         bool isNew;
-        // The player's grain takes this connection on while the account is looked up and a new one committed:
-        // the waits overlap. A login refused on the way lets the grain forget the connection again.
-        Task<bool> attaching = AttachAsync(deviceId);
+        // The connection takes the device over (from an older connection, through the player's grain where one is
+        // needed) while the account is looked up and a new one committed: the waits overlap. A login refused on the
+        // way gives the device up again.
+        Task<bool> attaching = TakeOverAsync(deviceId);
         try
         {
             Account? known = await ctx.Store.FindAsync(deviceId).ConfigureAwait(false);
@@ -242,7 +247,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
                 log.LogWarning("Refused a new account for {Device} from {Address}: {Limit} new accounts this hour already", LogText.ShortId(deviceId), connection.RemoteAddress, ctx.Options.MaxNewAccountsPerHour);
                 ctx.Metrics.Refused("new_account_limit");
                 await LetGoAsync(attaching).ConfigureAwait(false);
-                Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+                Send(ProtocolActions.LoginResponse, NotConfirmed);
                 return;
             }
             // Drawn for every login, so a seeded server hands out the same generators whichever devices are known.
@@ -255,7 +260,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             log.LogError(ex, "Login of {Device} failed in storage", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("storage_error");
             await LetGoAsync(attaching).ConfigureAwait(false);
-            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            Send(ProtocolActions.LoginResponse, NotConfirmed);
             return;
         }
         bool replaced;
@@ -268,7 +273,7 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             // The player's grain lives on a node that just died, for instance; the client logs in again shortly.
             log.LogWarning(ex, "Login of {Device} refused: the cluster did not answer for the player", LogText.ShortId(deviceId));
             ctx.Metrics.Refused("cluster_unavailable");
-            Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", false));
+            Send(ProtocolActions.LoginResponse, NotConfirmed);
             return;
         }
         ctx.LoggedIn(connection);
@@ -285,13 +290,93 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             log.LogInformation("Login of {Device} on {Connection}", ShortId, connection.Id);
         }
-        Send(ProtocolActions.LoginResponse, w => w.WriteBoolean("confirm", true));
+        Send(ProtocolActions.LoginResponse, Confirmed);
+    }
+
+    // Every login is answered one of these two ways: put together once, sent as the JSON writer would write them.
+    private static readonly byte[] Confirmed = "{\"confirm\":true}"u8.ToArray();
+    private static readonly byte[] NotConfirmed = "{\"confirm\":false}"u8.ToArray();
+
+    /// <summary>
+    /// Makes this connection the device's live one; true when an older connection (on this node or another) was
+    /// replaced, which has then ended its part already. In a cluster only the player's grain knows the device's
+    /// connections on other nodes, so it takes this one on at once. A node alone knows them all: the grain is
+    /// needed only where the older connection here had it on (a lobby or a seat of it lives there), and otherwise
+    /// once this connection heads for a lobby or a seat, so most first logins activate no grain.
+    /// </summary>
+    private async Task<bool> TakeOverAsync(string deviceId)
+    {
+        lock (gate)
+        {
+            loginDevice = deviceId;
+        }
+        var entry = await ctx.Devices.EnterAsync(deviceId).ConfigureAwait(false);
+        try
+        {
+            PlayerSession? older = entry.Live;
+            entry.Live = this;
+            bool replaced = false;
+            if (!ctx.Alone || older is { Attached: true })
+            {
+                replaced = await AttachAsync(deviceId).ConfigureAwait(false);
+            }
+            if (older is { HasEnded: false })
+            {
+                // The grain did not know it (it never needed the grain): it goes here, as the grain lets one go.
+                await ((IConnectionObserver)older).Replaced().ConfigureAwait(false);
+                replaced = true;
+            }
+            return replaced;
+        }
+        finally
+        {
+            ctx.Devices.Exit(entry);
+        }
+    }
+
+    /// <summary>True once this connection has gone to the player's grain to be the device's live one.</summary>
+    private bool Attached
+    {
+        get
+        {
+            lock (gate)
+            {
+                return player != null;
+            }
+        }
     }
 
     /// <summary>
-    /// Makes this connection the device's live one through the player's grain; true when an older connection
-    /// (on this node or another) was replaced, which has then ended its part already.
+    /// Has the player's grain take this connection on before it heads for a lobby or a seat (which the grain keeps
+    /// and hands on); false when a newer connection of the device has taken over meanwhile or this one ended first.
     /// </summary>
+    private async ValueTask<bool> EnsureAttachedAsync()
+    {
+        if (Attached)
+        {
+            return true;
+        }
+        if (DeviceId is not { } device)
+        {
+            return false;
+        }
+        var entry = await ctx.Devices.EnterAsync(device).ConfigureAwait(false);
+        try
+        {
+            if (entry.Live != this || HasEnded)
+            {
+                return false;
+            }
+            await AttachAsync(device).ConfigureAwait(false);
+            return true;
+        }
+        finally
+        {
+            ctx.Devices.Exit(entry);
+        }
+    }
+
+    /// <summary>The player's grain takes this connection on as the device's live one; true when it replaced an older one.</summary>
     private async Task<bool> AttachAsync(string deviceId)
     {
         IPlayerGrain p;
@@ -324,30 +409,66 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     private static readonly TimeSpan AttachRetryPause = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
-    /// A login refused after its attach began: once the attach is through, the grain forgets this connection again,
-    /// so it does not stay the device's live one. (An older connection it replaced meanwhile has closed; the
-    /// client logs in again.)
+    /// A login refused after its take-over began: once that is through, this connection gives the device up again
+    /// (here and in the player's grain), so it does not stay the device's live one. (An older connection it
+    /// replaced meanwhile has closed; the client logs in again.)
     /// </summary>
     private async Task LetGoAsync(Task<bool> attaching)
     {
         try
         {
             await attaching.ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The grain did not answer: it holds nothing of this connection, or forgets it when the connection closes.
+            log.LogDebug(ex, "Could not undo the attach of {Device}", LogText.ShortId(connection.Verifier.DeviceId));
+        }
+        await GiveDeviceUpAsync(detach: true).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// This connection is no longer the device's live one at this node; with <paramref name="detach"/> the player's
+    /// grain, if it took this connection on, lets it go too (and holds its seat for a rejoin).
+    /// </summary>
+    private async Task GiveDeviceUpAsync(bool detach)
+    {
+        string? device;
+        lock (gate)
+        {
+            device = loginDevice;
+        }
+        if (device is null)
+        {
+            return;
+        }
+        // After this connection's own take-over, should that still be under way: its attach is then known.
+        var entry = await ctx.Devices.EnterAsync(device).ConfigureAwait(false);
+        try
+        {
+            if (entry.Live == this)
+            {
+                entry.Live = null;
+            }
             IPlayerGrain? p;
             IConnectionObserver? r;
             lock (gate)
             {
                 (p, r) = (player, reference);
             }
-            if (p != null && r != null)
+            if (detach && p != null && r != null)
             {
                 await p.Detach(r).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // The grain did not answer: it holds nothing of this connection, or forgets it when the connection closes.
-            log.LogDebug(ex, "Could not undo the attach of {Device}", LogText.ShortId(connection.Verifier.DeviceId));
+            // The grain did not answer (the node is stopping, say): it forgets the connection with its node.
+            log.LogDebug(ex, "Could not detach the connection of {Device}", LogText.ShortId(device));
+        }
+        finally
+        {
+            ctx.Devices.Exit(entry);
         }
     }
 
@@ -466,6 +587,11 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             RefuseSearch("the server is stopping");
             return;
         }
+        // A lobby and the seat it leads to are kept through the player's grain.
+        if (!await EnsureAttachedAsync().ConfigureAwait(false))
+        {
+            return;
+        }
         // A client that does not rejoin gives its held seat up by searching, exactly as a drop did before.
         if (!InGame)
         {
@@ -576,6 +702,10 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     /// </summary>
     private async Task ResumeAsync()
     {
+        if (!await EnsureAttachedAsync().ConfigureAwait(false))
+        {
+            return;
+        }
         var (current, currentSeat) = CurrentGame();
         if (current != null)
         {
@@ -611,36 +741,28 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
     {
         End("disconnected");
         Unbind();
-        IPlayerGrain? p;
-        IConnectionObserver? r;
-        lock (gate)
-        {
-            (p, r) = (player, reference);
-        }
+        // A connection a lone node's stop closes leaves nothing to undo: its lobby is closed, its game refunded,
+        // and the silo is about to stop. One a handover closes holds its seat, as after a drop.
+        bool undo = !ctx.Draining || ctx.HandingOver;
         try
         {
-            // A connection a lone node's stop closes leaves nothing to undo: its lobby is closed, its game refunded,
-            // and the silo is about to stop. One a handover closes holds its seat, as after a drop.
-            if (!ctx.Draining || ctx.HandingOver)
+            if (!ctx.Draining)
             {
-                if (!ctx.Draining)
-                {
-                    await LeaveLobbyAsync().ConfigureAwait(false);
-                }
-                if (p != null && r != null)
-                {
-                    await p.Detach(r).ConfigureAwait(false);
-                }
+                await LeaveLobbyAsync().ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The node is stopping: the grains go with it, and nothing keeps the connection any more.
-            log.LogDebug(ex, "Could not detach the connection of {Device}", ShortId);
+            log.LogDebug(ex, "Could not leave the lobby of {Device}", ShortId);
+        }
+        try
+        {
+            await GiveDeviceUpAsync(detach: undo).ConfigureAwait(false);
         }
         finally
         {
-            if (r != null)
+            if (Reference is { } r)
             {
                 _ = ForgetReferenceAsync(r);
             }

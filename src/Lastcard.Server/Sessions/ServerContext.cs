@@ -50,6 +50,7 @@ internal sealed class ServerContext : IDisposable
         Loggers = loggers;
         Time = options.Time;
         log = loggers.CreateLogger("Lastcard.Connection");
+        SessionLog = loggers.CreateLogger("Lastcard.Session");
         seeds = options.Seed is { } s ? new Random(s) : new Random();
         Games = new GameRegistry();
         NewAccounts = new NewAccountLimiter(options.MaxNewAccountsPerHour, Time);
@@ -95,6 +96,21 @@ internal sealed class ServerContext : IDisposable
 
     /// <summary>Players' grains, reached without looking their types up every time.</summary>
     public PlayerGrains Players { get; }
+
+    /// <summary>The connections' log, made once: the factory looks a category up under a lock every time.</summary>
+    internal ILogger ConnectionLog => log;
+
+    /// <summary>The sessions' log.</summary>
+    internal ILogger SessionLog { get; }
+
+    /// <summary>The session each device is logged in on at this node.</summary>
+    public LiveDevices Devices { get; } = new();
+
+    /// <summary>
+    /// True when this node is the whole cluster (no shared database): no other node can hold a connection of a
+    /// device, so a login need not ask the player's grain who else holds one.
+    /// </summary>
+    public bool Alone => Options.PostgresConnectionString is null;
 
     public GameRegistry Games { get; }
 

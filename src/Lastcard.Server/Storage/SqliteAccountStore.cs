@@ -372,7 +372,10 @@ public sealed class SqliteAccountStore : IAccountStore, IDisposable
 
     /// <inheritdoc />
     /// <remarks>A read of the local file is over sooner than a hand-over to another thread would be.</remarks>
-    public Task<Account?> FindAsync(string deviceId) => Task.FromResult(Find(deviceId));
+    public Task<Account?> FindAsync(string deviceId) => Find(deviceId) is { } found ? Task.FromResult<Account?>(found) : NotFound;
+
+    // Most first logins find nothing: one finished task serves them all.
+    private static readonly Task<Account?> NotFound = Task.FromResult<Account?>(null);
 
     /// <inheritdoc />
     public void SetName(string deviceId, string name)
