@@ -315,23 +315,30 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             PlayerSession? older = entry.Live;
             entry.Live = this;
-            bool replaced = false;
-            if (!ctx.Alone || older is { Attached: true })
+            if (ctx.Alone)
             {
-                replaced = await AttachAsync(deviceId).ConfigureAwait(false);
+                bool replaced = false;
+                // Inside the device's step: a newer login waits until this one's grain has taken it on.
+                if (older is { Attached: true })
+                {
+                    replaced = await AttachAsync(deviceId).ConfigureAwait(false);
+                }
+                if (older is { HasEnded: false })
+                {
+                    // The grain did not know it (it never needed the grain): it goes here, as the grain lets one go.
+                    await ((IConnectionObserver)older).Replaced().ConfigureAwait(false);
+                    replaced = true;
+                }
+                return replaced;
             }
-            if (older is { HasEnded: false })
-            {
-                // The grain did not know it (it never needed the grain): it goes here, as the grain lets one go.
-                await ((IConnectionObserver)older).Replaced().ConfigureAwait(false);
-                replaced = true;
-            }
-            return replaced;
         }
         finally
         {
             ctx.Devices.Exit(entry);
         }
+        // The grain alone decides, as it sees the device's logins arrive. Its call waits outside the device's step:
+        // with the grain's node just gone it retries for seconds, and the client's next try must not queue behind.
+        return await AttachAsync(deviceId).ConfigureAwait(false);
     }
 
     /// <summary>True once this connection has gone to the player's grain to be the device's live one.</summary>
@@ -442,7 +449,8 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             return;
         }
-        // After this connection's own take-over, should that still be under way: its attach is then known.
+        // After this connection's own take-over step, should that still be under way: whether it went to the grain
+        // is then known.
         var entry = await ctx.Devices.EnterAsync(device).ConfigureAwait(false);
         try
         {
@@ -450,12 +458,21 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
             {
                 entry.Live = null;
             }
-            IPlayerGrain? p;
-            IConnectionObserver? r;
-            lock (gate)
-            {
-                (p, r) = (player, reference);
-            }
+        }
+        finally
+        {
+            ctx.Devices.Exit(entry);
+        }
+        IPlayerGrain? p;
+        IConnectionObserver? r;
+        lock (gate)
+        {
+            (p, r) = (player, reference);
+        }
+        try
+        {
+            // Outside the device's step: a grain on a node just gone may not answer for a while, and the device's
+            // next login here must not wait for it. The grain itself ignores a connection it no longer holds.
             if (detach && p != null && r != null)
             {
                 await p.Detach(r).ConfigureAwait(false);
@@ -465,10 +482,6 @@ internal sealed class PlayerSession : IPlayerChannel, IConnectionObserver
         {
             // The grain did not answer (the node is stopping, say): it forgets the connection with its node.
             log.LogDebug(ex, "Could not detach the connection of {Device}", LogText.ShortId(device));
-        }
-        finally
-        {
-            ctx.Devices.Exit(entry);
         }
     }
 
