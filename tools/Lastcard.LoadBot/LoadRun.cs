@@ -161,6 +161,9 @@ public static class LoadRun
         bool[] ok = await Task.WhenAll(logins);
         Console.WriteLine($"logged in: {ok.Count(x => x)}/{botCount} in {clock.Elapsed.TotalSeconds:F1}s; connections held: {stats.Connected}");
         long peak = stats.Connected;
+        // A server in this process would be spared its collections too: the hold is only for a server elsewhere.
+        // About 200 KB of garbage a bot and game, with room to spare; beyond the cap the run collects (and says so).
+        using CollectorHold? hold = server is null ? CollectorHold.Start(Math.Min(botCount * (long)gamesPerBot * 320 * 1024 + (64L << 20), 1L << 30)) : null;
         var play = clock.Elapsed;
         for (int g = 0; g < gamesPerBot; g++)
         {
@@ -181,11 +184,16 @@ public static class LoadRun
             await monitor;
         }
         var playTime = clock.Elapsed - play;
+        hold?.Dispose();
         long wins = stats.GamesWon;
         Console.WriteLine($"bots: {botCount} over {targets.Count} node(s), {players} per table, think time {think.TotalMilliseconds:F0} ms (0.5x to 1.5x)");
         Console.WriteLine($"connections held (peak): {peak}");
         Console.WriteLine($"games finished: {wins} won by bots{(server != null ? $", {server.FinishedGames} ended on the server" : "")} in {playTime.TotalSeconds:F1}s");
         Console.WriteLine($"moves measured: {stats.LatenciesMs.Count}; move-to-broadcast latency ms: p50 {stats.Percentile(50):F2}, p90 {stats.Percentile(90):F2}, p99 {stats.Percentile(99):F2}, max {stats.Percentile(100):F2}");
+        if (hold != null)
+        {
+            Console.WriteLine($"collections of the bots' own process during play: {hold.Collections} (paused {hold.Paused.TotalMilliseconds:F1} ms){(hold.Held ? "" : "; the collector could not be held off")}");
+        }
         Console.WriteLine($"moves per second: {stats.LatenciesMs.Count / Math.Max(playTime.TotalSeconds, 0.001):F1}");
         Console.WriteLine($"hash checks: {stats.HashChecks}, mismatches: {stats.HashMismatches}; invalid moves: {stats.InvalidMoves}");
         Console.WriteLine($"errors: {stats.Errors.Count}{(stats.Errors.IsEmpty ? "" : " (first: " + stats.Errors.First() + ")")}");

@@ -95,7 +95,7 @@ public static class ServerComparisons
             Figures f = LoadSeries(s, bots, runs);
             rounds.Add(f);
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"load round {round + 1}: resident MB {Each(f, "memory", runs)}; p99 ms {Each(f, "p99", runs)}; echo p99 ms {f["echo_p99"]:F1}"));
+                $"load round {round + 1}: resident MB {Each(f, "memory", runs)}; p99 ms {Each(f, "p99", runs)}; echo p99 ms {f["echo_p99"]:F1}; bots' own collections during play {Each(f, "botgc", runs, "F0")}"));
         }
         double[] memory = Enumerable.Range(1, runs).Select(r => Figures.Median(rounds, $"memory{r}")).ToArray();
         double[] p99 = Enumerable.Range(1, runs).Select(r => Figures.Median(rounds, $"p99{r}")).ToArray();
@@ -107,8 +107,8 @@ public static class ServerComparisons
         ];
     }
 
-    private static string Each(Figures f, string key, int runs)
-        => string.Join(" ", Enumerable.Range(1, runs).Select(r => f[$"{key}{r}"].ToString("F1", CultureInfo.InvariantCulture)));
+    private static string Each(Figures f, string key, int runs, string format = "F1")
+        => string.Join(" ", Enumerable.Range(1, runs).Select(r => f[$"{key}{r}"].ToString(format, CultureInfo.InvariantCulture)));
 
     // One server process and its runs: "memoryN" and "p99N" for run N, and "echo_p99" measured after them.
     private static Figures LoadSeries(CompareSettings s, int bots, int runs)
@@ -138,8 +138,17 @@ public static class ServerComparisons
         }
         info.Environment["LASTCARD_API_KEY"] = key;
         using Process server = Process.Start(info) ?? throw new InvalidOperationException("The server could not be started.");
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
+        // The server runs at warning level: whatever it says is worth seeing, more so when a run fails.
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        DataReceivedEventHandler keep = (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line && said.Count < 200)
+            {
+                said.Enqueue(line);
+            }
+        };
+        server.OutputDataReceived += keep;
+        server.ErrorDataReceived += keep;
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
         try
@@ -151,6 +160,7 @@ public static class ServerComparisons
                 Figures f = ChildRun.Run(s.Paths.LoadBot, ["--url", $"ws://127.0.0.1:{port}/socket", "--bots", bots.ToString(CultureInfo.InvariantCulture), "--think-ms", "0", "--timeout", "240"],
                     TimeSpan.FromMinutes(5), environment: new Dictionary<string, string> { ["LASTCARD_API_KEY"] = key }, readLine: ReadLatency);
                 figures.Set($"p99{run}", f["p99"]);
+                figures.Set($"botgc{run}", f.Has("botgc") ? f["botgc"] : double.NaN);
                 // Read as an operator sees it once the players have gone: every connection closed and every game
                 // over, then the server's quiet time, after which it returns what the busy time took.
                 WaitForIdle(port, server);
@@ -160,8 +170,21 @@ public static class ServerComparisons
             figures.Set("echo_p99", EchoRoundTripP99(bots, s.Quick ? 5 : 40));
             return figures;
         }
+        catch (Exception) when (!said.IsEmpty)
+        {
+            Console.Error.WriteLine("The server said before the run failed:");
+            foreach (string line in said)
+            {
+                Console.Error.WriteLine("  " + line);
+            }
+            throw;
+        }
         finally
         {
+            if (!said.IsEmpty)
+            {
+                Console.Error.WriteLine($"load round: the server said {said.Count} line(s) at warning level or above, the first: {said.First()}");
+            }
             if (!server.HasExited)
             {
                 server.Kill(entireProcessTree: true);
@@ -172,13 +195,19 @@ public static class ServerComparisons
         }
     }
 
-    // "moves measured: N; move-to-broadcast latency ms: p50 A, p90 B, p99 C, max D"
+    // "moves measured: N; move-to-broadcast latency ms: p50 A, p90 B, p99 C, max D", and
+    // "collections of the bots' own process during play: N (paused X ms)"
     private static void ReadLatency(string line, Figures f)
     {
         var m = System.Text.RegularExpressions.Regex.Match(line, @"latency ms: .*\bp99 ([\d.]+)");
         if (m.Success)
         {
             f.Set("p99", double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        m = System.Text.RegularExpressions.Regex.Match(line, @"own process during play: (\d+)");
+        if (m.Success)
+        {
+            f.Set("botgc", double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         }
     }
 
