@@ -54,6 +54,227 @@ public static class EnvelopeReader
         }
     }
 
+    /// <summary>
+    /// Reads a frame as <see cref="Read(ReadOnlyMemory{byte}, int)"/> does, with the same checks and the same
+    /// reasons, for a reader that wants the payload only as strings: <see cref="ReceivedEnvelope.Payload"/> stays
+    /// null. The server reads every client message this way: one pass over the bytes, no document built and copied.
+    /// </summary>
+    public static EnvelopeReadResult ReadStrings(ReadOnlyMemory<byte> utf8, int maxBytes = ProtocolConstants.MaxFrameBytes)
+    {
+        if (utf8.Length > maxBytes)
+        {
+            return EnvelopeReadResult.Fail("frame too large");
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span))
+        {
+            return EnvelopeReadResult.Fail("not valid UTF-8");
+        }
+        try
+        {
+            return ReadStrings(utf8.Span);
+        }
+        catch (JsonException)
+        {
+            return EnvelopeReadResult.Fail("not valid JSON");
+        }
+        catch (InvalidOperationException)
+        {
+            return EnvelopeReadResult.Fail("unreadable text");
+        }
+    }
+
+    // The frame is read to its end even once a field has failed: a frame that is not JSON at all is refused as
+    // such, whatever fields come before the fault, as when the whole document is parsed first.
+    private static EnvelopeReadResult ReadStrings(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = Options.MaxDepth, CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false });
+        string? error = null;
+        if (!reader.Read())
+        {
+            throw new JsonException();
+        }
+        string? deviceId = null, action = null, hash = null;
+        MessagePayload? payload = null;
+        bool payloadUnreadable = false;
+        int count = 0, api = 0;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            error = "not a JSON object";
+            reader.Skip();
+        }
+        else
+        {
+            int seen = 0;
+            HashSet<string>? others = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                Field field = FieldOf(ref reader);
+                bool repeated;
+                try
+                {
+                    repeated = field == Field.Other
+                        ? error == null && !(others ??= new HashSet<string>(StringComparer.Ordinal)).Add(reader.GetString()!)
+                        : (seen & (1 << (int)field)) != 0;
+                }
+                catch (InvalidOperationException)
+                {
+                    error ??= "unreadable text";
+                    repeated = false;
+                }
+                seen |= field == Field.Other ? 0 : 1 << (int)field;
+                reader.Read();
+                if (repeated)
+                {
+                    error ??= "repeated field";
+                }
+                if (error != null)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                try
+                {
+                    error = ReadField(ref reader, field, ref deviceId, ref action, ref hash, ref count, ref api, ref payload, ref payloadUnreadable);
+                }
+                catch (InvalidOperationException)
+                {
+                    error = "unreadable text";
+                }
+                reader.Skip();
+            }
+        }
+        // Whatever follows the object must be nothing; the reader throws on anything else.
+        while (reader.Read())
+        {
+        }
+        // The payload's parameters were read last there, after every other field.
+        error ??= payloadUnreadable ? "unreadable text" : null;
+        return error != null
+            ? EnvelopeReadResult.Fail(error)
+            : EnvelopeReadResult.Ok(new ReceivedEnvelope(deviceId, action, null, count, hash, api, payload));
+    }
+
+    private static string? ReadField(ref Utf8JsonReader reader, Field field, ref string? deviceId, ref string? action, ref string? hash, ref int count, ref int api, ref MessagePayload? payload, ref bool payloadUnreadable)
+    {
+        string? error = null;
+        switch (field)
+        {
+            case Field.DeviceId:
+                error = TryNullableString(ref reader, out deviceId) ? null : "deviceid is not a string";
+                break;
+            case Field.Action:
+                error = TryNullableString(ref reader, out action) ? null : "action is not a string";
+                break;
+            case Field.Hash:
+                error = TryNullableString(ref reader, out hash) ? null : "hash is not a string";
+                break;
+            case Field.MessageCount:
+                error = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out count) ? null : "messagecount is not a 32-bit integer";
+                break;
+            case Field.Api:
+                error = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out api) ? null : "api is not a 32-bit integer";
+                break;
+            case Field.Payload:
+                if (reader.TokenType == JsonTokenType.Null)
+                {
+                    payload = null;
+                }
+                else if (reader.TokenType == JsonTokenType.StartObject)
+                {
+                    payload = ReadStringPayload(ref reader, out payloadUnreadable);
+                }
+                else
+                {
+                    error = "payload is not an object";
+                }
+                break;
+        }
+        return error;
+    }
+
+    // Reads the payload object to its end; null when a value is not a string or a name repeats. Text that cannot be
+    // read counts where the parameters are read one by one and in order, as when a parsed document is walked.
+    private static MessagePayload? ReadStringPayload(ref Utf8JsonReader reader, out bool unreadable)
+    {
+        unreadable = false;
+        var result = new MessagePayload();
+        bool strings = true;
+        HashSet<string>? names = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string? name = null;
+            if (strings && !unreadable)
+            {
+                try
+                {
+                    name = reader.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    name = null;
+                }
+            }
+            reader.Read();
+            if (!strings || unreadable || reader.TokenType != JsonTokenType.String)
+            {
+                strings = false;
+                reader.Skip();
+                continue;
+            }
+            if (name is null)
+            {
+                unreadable = true;
+                continue;
+            }
+            if (result.Count == 1)
+            {
+                names = new HashSet<string>(StringComparer.Ordinal) { result[0].Key };
+            }
+            if (names != null && !names.Add(name))
+            {
+                strings = false;
+                continue;
+            }
+            string value;
+            try
+            {
+                value = reader.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                unreadable = true;
+                continue;
+            }
+            result.addParameter(name, value);
+        }
+        return strings && !unreadable ? result : null;
+    }
+
+    private static Field FieldOf(ref Utf8JsonReader reader)
+        => reader.ValueTextEquals("deviceid"u8) ? Field.DeviceId
+            : reader.ValueTextEquals("action"u8) ? Field.Action
+            : reader.ValueTextEquals("hash"u8) ? Field.Hash
+            : reader.ValueTextEquals("messagecount"u8) ? Field.MessageCount
+            : reader.ValueTextEquals("api"u8) ? Field.Api
+            : reader.ValueTextEquals("payload"u8) ? Field.Payload
+            : Field.Other;
+
+    private static bool TryNullableString(ref Utf8JsonReader reader, out string? result)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null:
+                result = null;
+                return true;
+            case JsonTokenType.String:
+                result = reader.GetString();
+                return true;
+            default:
+                result = null;
+                return false;
+        }
+    }
+
     private static EnvelopeReadResult ReadRoot(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)

@@ -214,7 +214,7 @@ internal sealed class ClientConnection : IPlayerChannel
                 Refuse("rate limit exceeded", WebSocketCloseStatus.PolicyViolation, "rate_limit");
                 continue;
             }
-            EnvelopeReadResult read = EnvelopeReader.Read(buffer.AsMemory(0, total));
+            EnvelopeReadResult read = EnvelopeReader.ReadStrings(buffer.AsMemory(0, total));
             if (!read.Succeeded)
             {
                 Refuse(read.Error!, WebSocketCloseStatus.PolicyViolation, "bad_message");

@@ -24,12 +24,31 @@ public class EnvelopeReaderTests
     [InlineData("{\"extra\": 1, \"action\": \"a\", \"extra\": 2}", "repeated field")]
     [InlineData("{\"action\": \"a\",}", "not valid JSON")]
     [InlineData("{\"a\":[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]}", "not valid JSON")]
+    // A broken frame is refused as such, whatever field fails before the break.
+    [InlineData("{\"action\": 5, ", "not valid JSON")]
+    [InlineData("{\"action\": \"a\", \"action\": \"b\"", "not valid JSON")]
+    [InlineData("[1, 2", "not valid JSON")]
+    [InlineData("{} {}", "not valid JSON")]
+    [InlineData("{\"payload\": {\"a\": \"1\"}} x", "not valid JSON")]
+    // The first failing field decides, and fields after it are not read.
+    [InlineData("{\"hash\": 1, \"action\": 2}", "hash is not a string")]
+    [InlineData("{\"api\": \"2\", \"api\": 2}", "api is not a 32-bit integer")]
+    [InlineData("{\"x\": 1, \"deviceid\": [\"d\"], \"x\": 2}", "deviceid is not a string")]
+    [InlineData("{\"payload\": {}, \"payload\": null}", "repeated field")]
+    // Escaped text that is no text (a lone surrogate): where it is read, in field order; the payload's after the rest.
+    [InlineData("{\"action\": \"\\ud800\", \"api\": true}", "unreadable text")]
+    [InlineData("{\"\\udc00\": 1, \"api\": true}", "unreadable text")]
+    [InlineData("{\"payload\": {\"a\": \"\\ud800\"}, \"api\": true}", "api is not a 32-bit integer")]
+    [InlineData("{\"payload\": {\"a\": \"\\ud800\"}, \"api\": 2}", "unreadable text")]
+    [InlineData("{\"payload\": {\"\\ud800\": \"1\"}}", "unreadable text")]
     public void Malformed_frames_fail_with_a_reason(string text, string reason)
     {
-        var result = EnvelopeReader.Read(text);
-
-        Assert.False(result.Succeeded);
-        Assert.Equal(reason, result.Error);
+        // The server's reader gives every frame the reason the document reader gives it.
+        foreach (var result in new[] { EnvelopeReader.Read(text), EnvelopeReader.ReadStrings(System.Text.Encoding.UTF8.GetBytes(text)) })
+        {
+            Assert.False(result.Succeeded);
+            Assert.Equal(reason, result.Error);
+        }
     }
 
     [Fact]
@@ -39,6 +58,7 @@ public class EnvelopeReaderTests
 
         Assert.Equal("frame too large", EnvelopeReader.Read(big).Error);
         Assert.Equal("frame too large", EnvelopeReader.Read(System.Text.Encoding.UTF8.GetBytes(big)).Error);
+        Assert.Equal("frame too large", EnvelopeReader.ReadStrings(System.Text.Encoding.UTF8.GetBytes(big)).Error);
     }
 
     [Fact]
@@ -47,6 +67,7 @@ public class EnvelopeReaderTests
         byte[] bytes = { (byte)'{', (byte)'"', 0xff, 0xfe, (byte)'"', (byte)':', (byte)'1', (byte)'}' };
 
         Assert.False(EnvelopeReader.Read(bytes).Succeeded);
+        Assert.Equal("not valid UTF-8", EnvelopeReader.ReadStrings(bytes).Error);
     }
 
     [Fact]
@@ -65,12 +86,59 @@ public class EnvelopeReaderTests
     [InlineData("{\"a\": \"1\", \"b\": \"2\", \"a\": \"3\"}", false)]
     [InlineData("{\"a\": \"1\", \"b\": \"2\", \"c\": \"3\"}", true)]
     [InlineData("{\"a\": null}", false)]
+    [InlineData("{\"a\": {\"b\": \"1\"}, \"c\": \"2\"}", false)]
+    [InlineData("{\"a\": \"1\", \"b\": [\"2\"], \"a\": \"3\"}", false)]
     public void String_payload_only_for_string_values_without_repeats(string payload, bool expected)
     {
-        var env = EnvelopeReader.Read("{\"action\": \"x\", \"payload\": " + payload + "}").Envelope!;
+        string text = "{\"action\": \"x\", \"payload\": " + payload + ", \"api\": 2}";
+        var env = EnvelopeReader.Read(text).Envelope!;
+        var strings = EnvelopeReader.ReadStrings(System.Text.Encoding.UTF8.GetBytes(text)).Envelope!;
 
         Assert.NotNull(env.Payload);
         Assert.Equal(expected, env.StringPayload is not null);
+        Assert.Null(strings.Payload);
+        Assert.Equal(env.StringPayload, strings.StringPayload, PayloadComparer.Instance);
+        Assert.Equal(("x", 2), (strings.Action, strings.Api));
+    }
+
+    public static TheoryData<string> WellFormed()
+    {
+        var big = new MessagePayload();
+        for (int i = 0; i < 200; i++)
+        {
+            big.addParameter("k" + i, new string((char)('a' + (i % 26)), 100));
+        }
+        return new TheoryData<string>
+        {
+            // As clients write them: signed, indented, escaped by their own rules.
+            MessageSigner.WriteSigned("DEV-1", ProtocolActions.Login, new MessagePayload(), 1, "key"),
+            MessageSigner.WriteSigned("D\"\\\u2028é", "putcard", new MessagePayload([new("id", "\ud83c"), new("x", "\udca1 \u0085\t")]), 7, "key"),
+            MessageSigner.WriteSigned("DEV-2", "changename", big, 3, "key"),
+            // Escaped names, unknown fields of every kind, nulls.
+            "{\"\\u0064eviceid\": \"D\", \"extra\": {\"action\": 5}, \"other\": [1, {\"a\": null}], \"action\": null, \"hash\": null, \"payload\": null, \"api\": -3}",
+            "{\"payload\": {\"n\\u00e4me\": \"\\ud83c\\udca1\", \"b\": \"\\\"\"}, \"messagecount\": 2147483647, \"action\": \"\\u0070ing\"}",
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(WellFormed))]
+    public void The_server_reader_reads_what_the_document_reader_reads(string text)
+    {
+        var env = EnvelopeReader.Read(text).Envelope!;
+        var strings = EnvelopeReader.ReadStrings(System.Text.Encoding.UTF8.GetBytes(text)).Envelope!;
+
+        Assert.Equal((env.DeviceId, env.Action, env.MessageCount, env.Hash, env.Api), (strings.DeviceId, strings.Action, strings.MessageCount, strings.Hash, strings.Api));
+        Assert.Equal(env.StringPayload, strings.StringPayload, PayloadComparer.Instance);
+        Assert.Null(strings.Payload);
+    }
+
+    private sealed class PayloadComparer : IEqualityComparer<MessagePayload?>
+    {
+        public static readonly PayloadComparer Instance = new();
+
+        public bool Equals(MessagePayload? x, MessagePayload? y) => x is null || y is null ? x is null && y is null : x.SequenceEqual(y);
+
+        public int GetHashCode(MessagePayload? obj) => 0;
     }
 
     [Fact]
