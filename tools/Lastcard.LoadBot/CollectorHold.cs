@@ -8,7 +8,7 @@ namespace Lastcard.LoadBot;
 /// server's latency; a new bot process per run collected three to nine times in two seconds of play (100-235 ms
 /// of pauses), more in some runs than in others.
 /// </summary>
-internal sealed class CollectorHold : IDisposable
+public sealed class CollectorHold : IDisposable
 {
     private readonly int collections;
     private readonly TimeSpan paused;
@@ -44,6 +44,11 @@ internal sealed class CollectorHold : IDisposable
         catch (ArgumentOutOfRangeException)
         {
             // More than the runtime can set aside at once.
+            held = false;
+        }
+        catch (InvalidOperationException)
+        {
+            // Something else in the process holds the collector off already.
             held = false;
         }
         return new CollectorHold(held);
