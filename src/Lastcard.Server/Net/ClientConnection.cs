@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -162,59 +163,75 @@ internal sealed class ClientConnection : IPlayerChannel
 
     private async Task ReceiveLoopAsync(Func<ReceivedEnvelope, ValueTask> handle, CancellationToken ct)
     {
-        // Clients send short messages (a login is a few hundred bytes); the buffer grows for a longer one. Each open
-        // connection keeps its buffer for good, so a small one is that much less for the collector to carry.
-        byte[] buffer = new byte[InitialReceiveBuffer];
         // Reads on after a close was asked for, discarding, so the peer's answering close frame is seen.
         while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
         {
-            int total = 0;
-            bool tooLarge = false;
-            ValueWebSocketReceiveResult r;
-            do
+            // Waits for the next frame with no buffer at all: an open connection mostly waits, and thousands of them
+            // would each hold one for good. The buffer is borrowed only while a message is read.
+            ValueWebSocketReceiveResult r = await socket.ReceiveAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
+            if (r.MessageType == WebSocketMessageType.Close)
             {
-                if (total == buffer.Length)
+                return;
+            }
+            EnvelopeReadResult read;
+            // Clients send short messages (a login is a few hundred bytes); the buffer grows for a longer one.
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(InitialReceiveBuffer);
+            try
+            {
+                int total = 0;
+                bool tooLarge = false;
+                while (!r.EndOfMessage)
                 {
-                    if (buffer.Length > ProtocolConstants.MaxFrameBytes)
+                    if (total == buffer.Length)
                     {
-                        // Read to the end of the frame and drop it, so the close that follows reaches a peer still sending.
-                        tooLarge = true;
-                        total = 0;
+                        if (buffer.Length > ProtocolConstants.MaxFrameBytes)
+                        {
+                            // Read to the end of the frame and drop it, so the close that follows reaches a peer still sending.
+                            tooLarge = true;
+                            total = 0;
+                        }
+                        else
+                        {
+                            byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, ProtocolConstants.MaxFrameBytes + 1));
+                            buffer.AsSpan(0, total).CopyTo(larger);
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = larger;
+                        }
                     }
-                    else
+                    r = await socket.ReceiveAsync(buffer.AsMemory(total), ct).ConfigureAwait(false);
+                    total += r.Count;
+                    if (r.MessageType == WebSocketMessageType.Close)
                     {
-                        Array.Resize(ref buffer, Math.Min(buffer.Length * 2, ProtocolConstants.MaxFrameBytes + 1));
+                        return;
                     }
                 }
-                r = await socket.ReceiveAsync(buffer.AsMemory(total), ct).ConfigureAwait(false);
-                total += r.Count;
-                if (r.MessageType == WebSocketMessageType.Close)
+                Interlocked.Exchange(ref lastReceivedAt, time.GetTimestamp());
+                if (IsClosing)
                 {
-                    return;
+                    continue;
                 }
+                if (tooLarge || total > ProtocolConstants.MaxFrameBytes)
+                {
+                    Refuse("frame too large", WebSocketCloseStatus.MessageTooBig, "frame_too_large");
+                    continue;
+                }
+                if (r.MessageType != WebSocketMessageType.Text)
+                {
+                    Refuse("binary frame", WebSocketCloseStatus.PolicyViolation, "binary_frame");
+                    continue;
+                }
+                if (!rateLimiter.TryTake())
+                {
+                    Refuse("rate limit exceeded", WebSocketCloseStatus.PolicyViolation, "rate_limit");
+                    continue;
+                }
+                // The envelope keeps nothing of the buffer: its fields are strings of their own.
+                read = EnvelopeReader.ReadStrings(buffer.AsMemory(0, total));
             }
-            while (!r.EndOfMessage);
-            Interlocked.Exchange(ref lastReceivedAt, time.GetTimestamp());
-            if (IsClosing)
+            finally
             {
-                continue;
+                ArrayPool<byte>.Shared.Return(buffer);
             }
-            if (tooLarge || total > ProtocolConstants.MaxFrameBytes)
-            {
-                Refuse("frame too large", WebSocketCloseStatus.MessageTooBig, "frame_too_large");
-                continue;
-            }
-            if (r.MessageType != WebSocketMessageType.Text)
-            {
-                Refuse("binary frame", WebSocketCloseStatus.PolicyViolation, "binary_frame");
-                continue;
-            }
-            if (!rateLimiter.TryTake())
-            {
-                Refuse("rate limit exceeded", WebSocketCloseStatus.PolicyViolation, "rate_limit");
-                continue;
-            }
-            EnvelopeReadResult read = EnvelopeReader.ReadStrings(buffer.AsMemory(0, total));
             if (!read.Succeeded)
             {
                 Refuse(read.Error!, WebSocketCloseStatus.PolicyViolation, "bad_message");
