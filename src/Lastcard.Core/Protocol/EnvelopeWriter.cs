@@ -35,7 +35,14 @@ public static class EnvelopeWriter
     {
         ArgumentNullException.ThrowIfNull(action);
         ArgumentNullException.ThrowIfNull(payload);
-        var sb = new StringBuilder(160);
+        // Sized for the whole text up front (unless escapes lengthen it): a builder that has to grow leaves its
+        // first buffer behind, and every message a client sends is written here.
+        int length = 128 + (deviceId?.Length ?? 0) + action.Length + (hash?.Length ?? 0);
+        for (int i = 0; i < payload.Count; i++)
+        {
+            length += payload[i].Key.Length + payload[i].Value.Length + 12;
+        }
+        var sb = new StringBuilder(length);
         sb.Append("{\n");
         sb.Append("  \"deviceid\": ");
         AppendNullableString(sb, deviceId);
@@ -44,11 +51,11 @@ public static class EnvelopeWriter
         sb.Append(",\n  \"payload\": ");
         AppendObject(sb, payload, indent: 2);
         sb.Append(",\n  \"messagecount\": ");
-        sb.Append(messageCount.ToString(CultureInfo.InvariantCulture));
+        sb.Append(CultureInfo.InvariantCulture, $"{messageCount}");
         sb.Append(",\n  \"hash\": ");
         AppendNullableString(sb, hash);
         sb.Append(",\n  \"api\": ");
-        sb.Append(api.ToString(CultureInfo.InvariantCulture));
+        sb.Append(CultureInfo.InvariantCulture, $"{api}");
         sb.Append("\n}");
         return sb.ToString();
     }

@@ -19,19 +19,22 @@ public static class Profiles
     public static string RandomAvatar(Random random)
     {
         ArgumentNullException.ThrowIfNull(random);
-        var sb = new StringBuilder(18);
-        foreach (var (min, max) in LayerRanges)
+        // Every new account draws one: the digits go straight into the code, with no text per layer.
+        Span<char> code = stackalloc char[2 * 9];
+        for (int i = 0; i < LayerRanges.Length; i++)
         {
-            sb.Append(random.Next(min, max + 1).ToString("D2", CultureInfo.InvariantCulture));
+            int value = random.Next(LayerRanges[i].Min, LayerRanges[i].Max + 1);
+            code[2 * i] = (char)('0' + value / 10);
+            code[(2 * i) + 1] = (char)('0' + value % 10);
         }
-        return sb.ToString();
+        return new string(code);
     }
 
     /// <summary>A generated player name such as "Player4711".</summary>
     public static string RandomName(Random random)
     {
         ArgumentNullException.ThrowIfNull(random);
-        return "Player" + random.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, $"Player{random.Next(1000, 10000)}");
     }
 
     /// <summary>True for 18 digits whose layer values lie within what each layer offers (00 keeps a layer as it is).</summary>
