@@ -400,7 +400,6 @@ public static class ServerComparisons
         return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    /// <summary>A bare Kestrel WebSocket echo on a free loopback port.</summary>
     /// <summary>
     /// What any client does to log in, and no more, as the echo's clients only connect: it connects, signs and sends
     /// "login", and reads messages until "loginresponse", whose "confirm" it returns. (The load bots, a whole player
@@ -487,6 +486,7 @@ public static class ServerComparisons
         }
     }
 
+    /// <summary>A bare Kestrel WebSocket echo on a free loopback port.</summary>
     private sealed class Echo : IDisposable
     {
         private readonly WebApplication _app;
