@@ -244,6 +244,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         {
             log.LogError(ex, "Game {Game} could not be dealt; its stakes go back", gameId);
             Refund(gameId);
+            Refuse(lobby.Members);
         }
         finally
         {
@@ -277,15 +278,22 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     private void GiveUp(Lobby lobby)
     {
         log.LogError("Escrow for game {Game} failed {Attempts} times; its lobby for stake {Stake} closes", lobby.GameId, lobby.EscrowFailures + 1, lobby.Stake);
-        foreach (var m in lobby.Members.Where(m => !m.IsComputer))
-        {
-            m.Channel!.Send(Core.Protocol.ProtocolActions.SearchRefused, w => w.WriteString("reason", "the game could not be opened, please search again"));
-        }
+        Refuse(lobby.Members);
         Close(lobby);
         // An attempt that reported a failure may have been written all the same; its stakes go back now.
         if (Refund(lobby.GameId))
         {
             log.LogWarning("Game {Game} had been escrowed despite the failure; its stakes went back", lobby.GameId);
+        }
+    }
+
+    /// <summary>Tells the players of a lobby whose game could not be opened, so they may search again.</summary>
+    private static void Refuse(IEnumerable<LobbyMember> members)
+    {
+        foreach (var m in members.Where(m => !m.IsComputer))
+        {
+            m.Channel!.Send(Core.Protocol.ProtocolActions.SearchRefused, w => w.WriteString("reason", "the game could not be opened, please search again"));
+            ((Outbox)m.Channel).Flush();
         }
     }
 
