@@ -87,6 +87,7 @@ public static class GameServerHost
         var log = loggers.CreateLogger("Lastcard.Server");
 
         IAccountStore store = OpenStore(options);
+        store = options.WrapStore?.Invoke(store) ?? store;
         // A ledger of its own is this node's alone: whatever it left open was its own. On a shared one, other nodes'
         // running games renew their leases, and only games whose lease has lapsed are refunded.
         int refunded = options.PostgresConnectionString is null ? store.RefundUnsettledGames() : store.RefundLapsedGames();

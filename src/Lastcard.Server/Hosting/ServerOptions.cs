@@ -206,6 +206,15 @@ public sealed record ServerOptions
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>
+    /// The pauses, growing, before a lobby whose escrow failed tries it again; once they are used up, its players are
+    /// told and the lobby closes.
+    /// </summary>
+    internal IReadOnlyList<TimeSpan> EscrowRetryPauses { get; init; } = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)];
+
+    /// <summary>Wraps the account store the server opens; tests put one that fails in front of it.</summary>
+    internal Func<Storage.IAccountStore, Storage.IAccountStore>? WrapStore { get; init; }
+
+    /// <summary>
     /// An id "/health" answers beside the product name, so the desktop app can tell its own built-in server from
     /// another one on the same port; null for none.
     /// </summary>

@@ -25,6 +25,18 @@ internal sealed class Lobby
 
     public bool Closed { get; set; }
 
+    /// <summary>
+    /// The id every escrow attempt of this lobby uses: should one that reported a failure have been written after all,
+    /// the next cannot take the stakes a second time.
+    /// </summary>
+    public string GameId { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>How many escrow attempts have failed with a store fault so far.</summary>
+    public int EscrowFailures { get; set; }
+
+    /// <summary>Cancels the escrow retry that is due, or null when none is.</summary>
+    public CancellationTokenSource? EscrowRetry { get; set; }
+
     public int Humans => Members.Count(m => !m.IsComputer);
 
     /// <summary>Sends the lobby list to every connected member.</summary>

@@ -174,13 +174,23 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         await FlushAsync();
     }
 
-    private async Task TryStart(Lobby lobby)
+    private async Task TryStart(Lobby lobby, bool retry = false)
     {
+        if (retry)
+        {
+            lobby.EscrowRetry?.Dispose();
+            lobby.EscrowRetry = null;
+        }
+        else if (lobby.EscrowRetry != null)
+        {
+            // A retry of a failed escrow is due: it starts the game with whoever is ready by then.
+            return;
+        }
         if (lobby.Closed || ctx.Draining || lobby.Members.Count < 2 || lobby.Members.Any(m => !m.IsReady) || lobby.Humans == 0)
         {
             return;
         }
-        string gameId = Guid.NewGuid().ToString("N");
+        string gameId = lobby.GameId;
         var payers = lobby.Members.Where(m => !m.IsComputer).Select(m => m.DeviceId!).ToList();
         try
         {
@@ -202,6 +212,18 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         catch (Exception ex)
         {
             log.LogError(ex, "Escrow for a game failed; the lobby keeps waiting");
+            // Nobody in a full lobby does anything more that would start it: it tries again by itself, a few times.
+            var pauses = ctx.Options.EscrowRetryPauses;
+            if (lobby.EscrowFailures < pauses.Count)
+            {
+                var again = new CancellationTokenSource();
+                lobby.EscrowRetry = again;
+                _ = RetryEscrow(lobby, pauses[lobby.EscrowFailures++], again.Token);
+            }
+            else
+            {
+                GiveUp(lobby);
+            }
             return;
         }
         Close(lobby);
@@ -221,11 +243,74 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             log.LogError(ex, "Game {Game} could not be dealt; its stakes go back", gameId);
-            ctx.Store.RefundGame(gameId);
+            Refund(gameId);
+            Refuse(lobby.Members);
         }
         finally
         {
             RequestContext.Remove(NearPlayersPlacementDirector.HomeKey);
+        }
+    }
+
+    private async Task RetryEscrow(Lobby lobby, TimeSpan pause, CancellationToken cancel)
+    {
+        try
+        {
+            // Awaited on the grain's own scheduler, so the lobby is touched only between its other calls.
+            await Task.Delay(pause, ctx.Time, cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        try
+        {
+            await TryStart(lobby, retry: true);
+            await FlushAsync();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogError(ex, "A lobby for stake {Stake} could not try its escrow again", lobby.Stake);
+        }
+    }
+
+    /// <summary>The escrow kept failing: the players are told, so none waits for good, and the lobby closes.</summary>
+    private void GiveUp(Lobby lobby)
+    {
+        log.LogError("Escrow for game {Game} failed {Attempts} times; its lobby for stake {Stake} closes", lobby.GameId, lobby.EscrowFailures + 1, lobby.Stake);
+        Refuse(lobby.Members);
+        Close(lobby);
+        // An attempt that reported a failure may have been written all the same; its stakes go back now.
+        if (Refund(lobby.GameId))
+        {
+            log.LogWarning("Game {Game} had been escrowed despite the failure; its stakes went back", lobby.GameId);
+        }
+    }
+
+    /// <summary>Tells the players of a lobby whose game could not be opened, so they may search again.</summary>
+    private static void Refuse(IEnumerable<LobbyMember> members)
+    {
+        foreach (var m in members.Where(m => !m.IsComputer))
+        {
+            m.Channel!.Send(Core.Protocol.ProtocolActions.SearchRefused, w => w.WriteString("reason", "the game could not be opened, please search again"));
+            ((Outbox)m.Channel).Flush();
+        }
+    }
+
+    /// <summary>
+    /// Returns a game's stakes; false if it held none. Should the store fail here too, the game stays escrowed and
+    /// the refund of unsettled games returns its stakes: lapsed leases on a shared ledger, the next start otherwise.
+    /// </summary>
+    private bool Refund(string gameId)
+    {
+        try
+        {
+            return ctx.Store.RefundGame(gameId);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogError(ex, "Stakes of game {Game} could not be returned now; they go back once it is found unsettled", gameId);
+            return false;
         }
     }
 
@@ -274,6 +359,9 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
             ctx.LobbyClosed();
         }
         lobby.FillTimer?.Dispose();
+        lobby.EscrowRetry?.Cancel();
+        lobby.EscrowRetry?.Dispose();
+        lobby.EscrowRetry = null;
         lobbies.Remove(lobby);
         if (lobbies.Count == 0)
         {
