@@ -29,6 +29,22 @@ public static class EnvelopeReader
 
     /// <summary>Reads a frame given as UTF-8 bytes.</summary>
     public static EnvelopeReadResult Read(ReadOnlyMemory<byte> utf8, int maxBytes = ProtocolConstants.MaxFrameBytes)
+        => Guarded(utf8, maxBytes, static bytes =>
+        {
+            using JsonDocument doc = JsonDocument.Parse(bytes, Options);
+            return ReadRoot(doc.RootElement);
+        });
+
+    /// <summary>
+    /// Reads a frame as <see cref="Read(ReadOnlyMemory{byte}, int)"/> does, with the same checks and the same
+    /// reasons, for a reader that wants the payload only as strings: <see cref="ReceivedEnvelope.Payload"/> stays
+    /// null. The server reads every client message this way: one pass over the bytes, no document built and copied.
+    /// </summary>
+    public static EnvelopeReadResult ReadStrings(ReadOnlyMemory<byte> utf8, int maxBytes = ProtocolConstants.MaxFrameBytes)
+        => Guarded(utf8, maxBytes, static bytes => ReadStrings(bytes.Span));
+
+    // What both readers check before parsing, and how a parser's throw becomes a reason.
+    private static EnvelopeReadResult Guarded(ReadOnlyMemory<byte> utf8, int maxBytes, Func<ReadOnlyMemory<byte>, EnvelopeReadResult> parse)
     {
         if (utf8.Length > maxBytes)
         {
@@ -41,37 +57,7 @@ public static class EnvelopeReader
         }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(utf8, Options);
-            return ReadRoot(doc.RootElement);
-        }
-        catch (JsonException)
-        {
-            return EnvelopeReadResult.Fail("not valid JSON");
-        }
-        catch (InvalidOperationException)
-        {
-            return EnvelopeReadResult.Fail("unreadable text");
-        }
-    }
-
-    /// <summary>
-    /// Reads a frame as <see cref="Read(ReadOnlyMemory{byte}, int)"/> does, with the same checks and the same
-    /// reasons, for a reader that wants the payload only as strings: <see cref="ReceivedEnvelope.Payload"/> stays
-    /// null. The server reads every client message this way: one pass over the bytes, no document built and copied.
-    /// </summary>
-    public static EnvelopeReadResult ReadStrings(ReadOnlyMemory<byte> utf8, int maxBytes = ProtocolConstants.MaxFrameBytes)
-    {
-        if (utf8.Length > maxBytes)
-        {
-            return EnvelopeReadResult.Fail("frame too large");
-        }
-        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span))
-        {
-            return EnvelopeReadResult.Fail("not valid UTF-8");
-        }
-        try
-        {
-            return ReadStrings(utf8.Span);
+            return parse(utf8);
         }
         catch (JsonException)
         {
